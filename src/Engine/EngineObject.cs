@@ -1,0 +1,74 @@
+using System.Runtime.CompilerServices;
+
+namespace Stormdrop.Engine;
+
+/// <summary>
+/// Base of everything that lives in a scene. A destroyed object compares equal to null, so
+/// <c>obj == null</c> means "missing or destroyed"; <c>is null</c> tests only the reference.
+/// </summary>
+public abstract class EngineObject
+{
+    private protected EngineObject()
+    {
+    }
+
+    public abstract string Name { get; set; }
+
+    /// <summary>True once the object has gone away at the end of the frame it was destroyed in.</summary>
+    public bool IsDestroyed { get; private protected set; }
+
+    /// <summary>True from the <see cref="Destroy"/> call until the end of that frame.</summary>
+    public bool IsPendingDestroy { get; private protected set; }
+
+    /// <summary>Whether <paramref name="obj"/> is there and not destroyed.</summary>
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) =>
+        obj is not null && !obj.IsDestroyed;
+
+    /// <summary>Destroys an object or a component at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (!IsAlive(obj) || obj.IsPendingDestroy)
+        {
+            return;
+        }
+
+        obj.MarkForDestroy();
+    }
+
+    /// <summary>Clones a scene object or template, with its children and components.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null)
+        where T : EngineObject =>
+        ObjectCloner.Clone(original, parent, null);
+
+    /// <summary>Clones an object and places the clone's root at a world position.</summary>
+    public static T Instantiate<T>(T original, System.Numerics.Vector3 position, Transform? parent = null)
+        where T : EngineObject =>
+        ObjectCloner.Clone(original, parent, position);
+
+    /// <summary>The first component of class T in the loaded scenes, by hierarchy order.</summary>
+    public static T? FindFirstObjectByType<T>(bool includeInactive = false)
+        where T : class =>
+        SceneManager.FindFirst<T>(includeInactive);
+
+    public static bool operator ==(EngineObject? left, EngineObject? right)
+    {
+        var leftAlive = IsAlive(left);
+        var rightAlive = IsAlive(right);
+        if (!leftAlive || !rightAlive)
+        {
+            return leftAlive == rightAlive;
+        }
+
+        return ReferenceEquals(left, right);
+    }
+
+    public static bool operator !=(EngineObject? left, EngineObject? right) => !(left == right);
+
+    public override bool Equals(object? obj) => obj is EngineObject other ? this == other : obj is null && IsDestroyed;
+
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+
+    public override string ToString() => Name;
+
+    private protected abstract void MarkForDestroy();
+}
