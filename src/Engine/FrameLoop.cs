@@ -130,14 +130,15 @@ internal static class FrameLoop
         _sweepNeeded = true;
     }
 
-    /// <summary>Starts over: empties every scene and list and rewinds time, for a new host.</summary>
+    /// <summary>
+    /// Starts a new run for a new host: the active scene is unloaded as by a scene load (objects
+    /// marked to survive loads, and the engine services, stay) and time starts again from zero.
+    /// </summary>
     public static void Reset()
     {
-        SceneManager.Reset();
-        PendingDestroy.Clear();
+        SceneManager.UnloadActiveScene();
+        ProcessDestroys();
         SweepDestroyed();
-        RoutineScheduler.Clear();
-        Systems.Clear();
         _accumulator = 0;
         Time.Reset();
     }

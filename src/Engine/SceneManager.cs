@@ -38,15 +38,6 @@ public static class SceneManager
 
     internal static GameObject? FindObject(string name) => FindNamed(ActiveScene, name) ?? FindNamed(PersistentScene, name);
 
-    /// <summary>Destroys everything, the surviving objects too; for a host that starts over.</summary>
-    internal static void Reset()
-    {
-        UnloadScene(ActiveScene);
-        UnloadScene(PersistentScene);
-        ActiveScene = new Scene("Untitled");
-        PersistentScene = new Scene("DontDestroyOnLoad");
-    }
-
     private static void UnloadScene(Scene scene)
     {
         foreach (var root in scene.TakeRoots())

@@ -2,8 +2,9 @@ namespace Stormdrop.Engine.Hosting;
 
 /// <summary>
 /// Runs the game with no window: every frame takes the same fixed time, input is injected, and
-/// frames are stepped by count or by seconds. Creating a host starts the engine afresh (empty
-/// scenes, time at zero) on the calling thread, which becomes the main thread.
+/// frames are stepped by count or by seconds. Creating a host starts a new run on the calling
+/// thread, which becomes the main thread: the active scene is unloaded (objects marked to survive
+/// scene loads stay) and time starts from zero.
 /// </summary>
 public sealed class HeadlessHost : IGameHost
 {
