@@ -82,6 +82,9 @@ public abstract class Component : EngineObject
 
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
+    /// <summary>The object's name and the component's class, as logs show it.</summary>
+    public override string ToString() => $"{Name} ({GetType().FullName})";
+
     /// <summary>
     /// Starts a cooperative routine on this component; it runs to its first yield at once. Yield
     /// <c>null</c> to wait one frame, a <see cref="WaitForSeconds"/>, <see cref="WaitForFixedUpdate"/>,
