@@ -76,7 +76,7 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void One_shots_overlap_each_other_and_leave_the_playing_clip_alone()
     {
-        using var thud = AudioClip.FromBytes("thud", ".wav", TestWave.Create(0.3f));
+        using var thud = AudioClip.FromBytes("thud", ".wav", TestWave.Create(0.25f));
         _source.Clip = _second;
         _source.Loop = true;
         _source.Play();
@@ -89,7 +89,7 @@ public sealed class AudioTests : IDisposable
 
         _host.Step(2);
         Assert.Equal(1, _source.PlayingOneShotCount);
-        _host.Step(2);
+        _host.Step(1);
         Assert.Equal(0, _source.PlayingOneShotCount);
         Assert.True(_source.IsPlaying);
     }
