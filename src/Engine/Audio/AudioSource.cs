@@ -10,7 +10,7 @@ namespace Stormdrop.Engine.Audio;
 public sealed class AudioSource : Component
 {
     private static readonly List<AudioSource> Playing = [];
-    private static readonly AudioSystem System = new();
+    private static readonly AudioSystem Runner = new();
 
     private float _pitch = 1f;
     private float _volume = 1f;
@@ -225,7 +225,7 @@ public sealed class AudioSource : Component
             Playing.Add(this);
         }
 
-        FrameLoop.AddSystem(System);
+        FrameLoop.AddSystem(Runner);
     }
 
     private void ReleaseVoice()
