@@ -33,6 +33,8 @@ public static class ReleaseScenario
         Assert.False(MessageSystem.Exists);
         Assert.False(TimerContainer.Exists);
         Assert.Null(GameObject.Find("[Singleton Driver]"));
+        MessageSystem.RemoveListener<ReleasedMessage>(_ => { });
+        Assert.False(MessageSystem.Exists);
 
         // The registry forgot them: a later use makes a new object with a second init, which no driver calls.
         ProbeJournal.Entries.Clear();
@@ -49,6 +51,10 @@ public static class ReleaseScenario
         var error = Assert.Throws<InvalidOperationException>(() => SingletonManager.StartRoutine(Array.Empty<object>().GetEnumerator()));
         Assert.Equal("启动协程失败,单例驱动器已被释放", error.Message);
         SingletonManager.StopAllRoutines();
+    }
+
+    public sealed class ReleasedMessage : IMessage
+    {
     }
 
     public sealed class ReleasedFirst : Probe<ReleasedFirst>
