@@ -121,7 +121,7 @@ public sealed class Label : Graphic
     {
         var rect = RectTransform.WorldRect;
         var height = _lines.Count * LineHeight;
-        return (int)Alignment / 3 switch
+        return ((int)Alignment / 3) switch
         {
             0 => rect.YMax,
             1 => rect.Center.Y + (height / 2f),
@@ -132,7 +132,7 @@ public sealed class Label : Graphic
     private float LineLeft(TextLine line)
     {
         var rect = RectTransform.WorldRect;
-        return (int)Alignment % 3 switch
+        return ((int)Alignment % 3) switch
         {
             0 => rect.XMin,
             1 => rect.Center.X - (line.Width / 2f),
