@@ -19,7 +19,8 @@ public static class ApiProblems
             StatusCodes.Status404NotFound => ApiErrorCodes.NotFound,
             StatusCodes.Status413PayloadTooLarge => ApiErrorCodes.BodyTooLarge,
             StatusCodes.Status429TooManyRequests => ApiErrorCodes.RateLimited,
-            _ => ApiErrorCodes.ServerError,
+            >= 500 => ApiErrorCodes.ServerError,
+            _ => ApiErrorCodes.InvalidInput,
         };
     }
 
