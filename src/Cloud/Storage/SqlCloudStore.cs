@@ -17,6 +17,9 @@ public abstract class SqlCloudStore : ICloudStore
     /// <summary>Run inside the migration transaction before the version is read, so instances migrate one at a time.</summary>
     protected abstract string? MigrationLockSql { get; }
 
+    /// <summary>Run before the migration transaction, for settings a transaction cannot change.</summary>
+    protected virtual string? BeforeMigrationSql => null;
+
     /// <summary>Selects (user_id, name, version, value) for the user ids in @ids and the names in @names.</summary>
     protected abstract string StatisticsOfUsersSql { get; }
 
@@ -27,6 +30,11 @@ public abstract class SqlCloudStore : ICloudStore
     public async Task MigrateAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
+        if (BeforeMigrationSql is { } beforeSql)
+        {
+            await using var before = Command(connection, null, beforeSql);
+            await before.ExecuteNonQueryAsync(cancellationToken);
+        }
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         if (MigrationLockSql is { } lockSql)
         {

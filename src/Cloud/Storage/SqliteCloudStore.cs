@@ -31,7 +31,6 @@ public sealed class SqliteCloudStore : SqlCloudStore
     protected override IReadOnlyList<string> Migrations { get; } =
     [
         """
-        PRAGMA journal_mode = WAL;
         CREATE TABLE users (
             id INTEGER PRIMARY KEY,
             nickname TEXT NOT NULL,
@@ -54,6 +53,9 @@ public sealed class SqliteCloudStore : SqlCloudStore
         CREATE INDEX statistics_ranking ON statistics (name, version, value DESC, reached_at, user_id);
         """,
     ];
+
+    // Readers never wait for the writer, and the mode is kept in the file once set.
+    protected override string? BeforeMigrationSql => "PRAGMA journal_mode = WAL";
 
     protected override string? MigrationLockSql => null; // the migration transaction is IMMEDIATE, which already excludes other writers
 
