@@ -8,6 +8,8 @@ public abstract class Renderer : Component
 {
     public int SortingOrder { get; set; }
 
+    protected override void Awake() => RenderSystem.EnsureRegistered();
+
     /// <summary>Draws this renderer; called only with a window open, between the camera's begin and end.</summary>
     internal abstract void Draw(WorldDrawContext context);
 }

@@ -10,7 +10,7 @@ public sealed class Texture : IDisposable
 {
     private readonly byte[] _pixels;
     private Texture2D _gpu;
-    private bool _uploaded;
+    private int _uploadedFor;
 
     /// <summary>A texture from raw pixels: <paramref name="rgba"/> holds width × height × 4 bytes, rows from the top.</summary>
     public Texture(string name, int width, int height, byte[] rgba)
@@ -111,12 +111,12 @@ public sealed class Texture : IDisposable
     /// <summary>Frees the copy on the graphics card; the pixels stay readable and upload again when drawn.</summary>
     public void Dispose()
     {
-        if (_uploaded && Raylib.IsWindowReady())
+        if (_uploadedFor != 0 && _uploadedFor == Display.WindowGeneration && Display.IsWindowOpen)
         {
             Raylib.UnloadTexture(_gpu);
         }
 
-        _uploaded = false;
+        _uploadedFor = 0;
         _gpu = default;
     }
 
@@ -127,7 +127,7 @@ public sealed class Texture : IDisposable
     {
         get
         {
-            if (!_uploaded)
+            if (_uploadedFor != Display.WindowGeneration)
             {
                 fixed (byte* data = _pixels)
                 {
@@ -136,7 +136,7 @@ public sealed class Texture : IDisposable
                 }
 
                 Raylib.SetTextureFilter(_gpu, Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-                _uploaded = true;
+                _uploadedFor = Display.WindowGeneration;
             }
 
             return _gpu;

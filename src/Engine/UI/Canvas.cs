@@ -11,6 +11,9 @@ public sealed class Canvas : Component
 {
     public static readonly Vector2 DefaultReferenceResolution = new(720f, 1280f);
 
+    private static readonly List<Canvas> EnabledCanvases = [];
+    private static Canvas[] _sorted = new Canvas[8];
+
     private Vector2 _referenceResolution = DefaultReferenceResolution;
 
     public int SortOrder { get; set; }
@@ -43,5 +46,46 @@ public sealed class Canvas : Component
         return canvas;
     }
 
-    protected override void Awake() => GameObject.GetComponent<RectTransform>()?.MarkDirty();
+    /// <summary>The enabled top-level canvases (those not inside another UI rectangle), by sort order, ties in enabling order.</summary>
+    internal static ReadOnlySpan<Canvas> SortedRoots()
+    {
+        if (_sorted.Length < EnabledCanvases.Count)
+        {
+            _sorted = new Canvas[EnabledCanvases.Count * 2];
+        }
+
+        var count = 0;
+        foreach (var canvas in EnabledCanvases)
+        {
+            if (canvas.Transform.Parent?.GameObject.GetComponent<RectTransform>() is not null)
+            {
+                continue;
+            }
+
+            // Insertion sort: stable and allocation-free for the handful of canvases a game has.
+            var i = count++;
+            while (i > 0 && _sorted[i - 1].SortOrder > canvas.SortOrder)
+            {
+                _sorted[i] = _sorted[i - 1];
+                i--;
+            }
+
+            _sorted[i] = canvas;
+        }
+
+        Array.Clear(_sorted, count, _sorted.Length - count);
+        return _sorted.AsSpan(0, count);
+    }
+
+    protected override void Awake()
+    {
+        Rendering.RenderSystem.EnsureRegistered();
+        GameObject.GetComponent<RectTransform>()?.MarkDirty();
+    }
+
+    protected override void OnEnable() => EnabledCanvases.Add(this);
+
+    protected override void OnDisable() => EnabledCanvases.Remove(this);
+
+    protected override void OnDestroy() => EnabledCanvases.Remove(this);
 }

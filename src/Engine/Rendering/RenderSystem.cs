@@ -1,0 +1,43 @@
+using Raylib_cs;
+using Stormdrop.Engine.UI;
+
+namespace Stormdrop.Engine.Rendering;
+
+/// <summary>
+/// Draws every frame: the world through the main camera (renderers by sorting order, then by
+/// hierarchy order), then the canvases by sort order. Between frames it routes the pointer to the
+/// UI. Without a window it still lays out the UI and routes input, and issues no draw calls.
+/// </summary>
+internal sealed class RenderSystem : IFrameSystem
+{
+    public static readonly RenderSystem Instance = new();
+
+    private readonly WorldRenderer _world = new();
+    private readonly UIRenderer _ui = new();
+
+    private RenderSystem()
+    {
+    }
+
+    public static void EnsureRegistered() => FrameLoop.AddSystem(Instance);
+
+    public void Frame(float deltaTime) => _ui.RoutePointer();
+
+    public void Render()
+    {
+        var viewport = Display.Viewport;
+        if (Display.IsWindowOpen)
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        }
+
+        _world.Render(viewport, Display.IsWindowOpen);
+        _ui.Render(viewport, Display.IsWindowOpen);
+
+        if (Display.IsWindowOpen)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+}
