@@ -11,9 +11,11 @@ public static class AudioDevice
 {
     private static readonly List<AudioClip> Loaded = [];
 
+    private static bool _warned;
+
     public static bool IsOpen { get; private set; }
 
-    /// <summary>Opens the default output; when there is none, logs one warning and stays silent.</summary>
+    /// <summary>Opens the default output; when there is none, logs one warning (once per process) and stays silent.</summary>
     public static bool Open()
     {
         if (IsOpen)
@@ -21,6 +23,7 @@ public static class AudioDevice
             return true;
         }
 
+        string? problem = null;
         try
         {
             Raylib.InitAudioDevice();
@@ -28,13 +31,13 @@ public static class AudioDevice
         }
         catch (DllNotFoundException e)
         {
-            Log.Warning($"No audio library ({e.Message}); the game runs silently.");
-            return false;
+            problem = e.Message;
         }
 
-        if (!IsOpen)
+        if (!IsOpen && !_warned)
         {
-            Log.Warning("No audio device could be opened; the game runs silently.");
+            _warned = true;
+            Log.Warning(problem is null ? "No audio device could be opened; the game runs silently." : $"No audio library ({problem}); the game runs silently.");
         }
 
         return IsOpen;

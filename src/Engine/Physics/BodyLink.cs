@@ -1,5 +1,4 @@
 using nkast.Aether.Physics2D.Dynamics;
-using Vector2 = System.Numerics.Vector2;
 
 namespace Stormdrop.Engine.Physics;
 
@@ -107,8 +106,6 @@ internal sealed class BodyLink
 
         _syncedVersion = ChainVersion(Transform);
     }
-
-    public Vector2 Velocity => Body.LinearVelocity.ToNumerics();
 
     public void Destroy()
     {

@@ -96,8 +96,8 @@ public abstract class Collider : Component
 
     internal Fixture? Fixture => _fixture;
 
-    /// <summary>Whether the collider's shape overlaps a shape placed at <paramref name="transform"/>.</summary>
-    internal bool Overlaps(Shape shape, ref nkast.Aether.Physics2D.Common.Transform transform)
+    /// <summary>Whether child <paramref name="childIndex"/> of the collider's shape touches the circle.</summary>
+    internal bool Touches(int childIndex, Vector2 center, float radius)
     {
         if (_fixture is null)
         {
@@ -105,16 +105,7 @@ public abstract class Collider : Component
         }
 
         _fixture.Body.GetTransform(out var own);
-        var children = _fixture.Shape.ChildCount;
-        for (var i = 0; i < children; i++)
-        {
-            if (nkast.Aether.Physics2D.Collision.Collision.TestOverlap(_fixture.Shape, i, shape, 0, ref own, ref transform))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        return CircleOverlap.Touches(_fixture.Shape, childIndex, own, center, radius);
     }
 
     /// <summary>Builds the shape for the transform's scale, in the object's local space.</summary>

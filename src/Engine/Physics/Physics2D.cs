@@ -1,6 +1,4 @@
 using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Dynamics;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Stormdrop.Engine.Physics;
@@ -11,11 +9,12 @@ namespace Stormdrop.Engine.Physics;
 /// </summary>
 public static class Physics2D
 {
-    private static readonly CircleShape ProbeShape = new(0.5f, 0);
-    private static readonly QueryReportFixtureDelegate ReportFixture = OnFixture;
+    private static readonly BroadPhaseQueryCallback ReportProxy = OnProxy;
     private static readonly List<Collider> QueryResults = [];
-    private static nkast.Aether.Physics2D.Common.Transform _probeTransform;
+    private static Vector2 _probeCenter;
+    private static float _probeRadius;
     private static int _queryMask;
+    private static IBroadPhase? _broadPhase;
 
     /// <summary>World gravity in units per second squared; 9.81 down unless changed.</summary>
     public static Vector2 Gravity
@@ -77,20 +76,24 @@ public static class Physics2D
         ArgumentOutOfRangeException.ThrowIfNegative(radius);
         QueryResults.Clear();
         _queryMask = layerMask.Value;
-        ProbeShape.Radius = radius;
-        _probeTransform = new nkast.Aether.Physics2D.Common.Transform(point.ToAether(), 0);
+        _probeCenter = point;
+        _probeRadius = radius;
         var box = new AABB(new nkast.Aether.Physics2D.Common.Vector2(point.X - radius, point.Y - radius), new nkast.Aether.Physics2D.Common.Vector2(point.X + radius, point.Y + radius));
-        PhysicsWorld.Instance.World.QueryAABB(ReportFixture, ref box);
+        // The broad phase directly: the world's own query wraps the callback in a new closure every call.
+        _broadPhase = PhysicsWorld.Instance.World.ContactManager.BroadPhase;
+        _broadPhase.Query(ReportProxy, ref box);
+        _broadPhase = null;
     }
 
-    private static bool OnFixture(Fixture fixture)
+    private static bool OnProxy(int proxyId)
     {
-        if (fixture.Tag is not Collider collider || (_queryMask & (1 << collider.GameObject.Layer)) == 0 || QueryResults.Contains(collider))
+        var proxy = _broadPhase!.GetProxy(proxyId);
+        if (proxy.Fixture.Tag is not Collider collider || (_queryMask & (1 << collider.GameObject.Layer)) == 0 || QueryResults.Contains(collider))
         {
             return true;
         }
 
-        if (collider.Overlaps(ProbeShape, ref _probeTransform))
+        if (collider.Touches(proxy.ChildIndex, _probeCenter, _probeRadius))
         {
             QueryResults.Add(collider);
         }

@@ -34,8 +34,6 @@ internal sealed class PhysicsWorld : IFrameSystem
 
     public World World { get; }
 
-    public int BodyCount => _links.Count;
-
     /// <summary>The layers that objects on <paramref name="layer"/> collide with.</summary>
     public int LayerMaskOf(int layer) => _layerMasks[layer];
 
@@ -57,18 +55,6 @@ internal sealed class PhysicsWorld : IFrameSystem
         }
 
         RefreshFilters();
-    }
-
-    private void RefreshFilters()
-    {
-        for (var i = 0; i < _links.Count; i++)
-        {
-            var colliders = _links[i].Colliders;
-            for (var j = 0; j < colliders.Count; j++)
-            {
-                colliders[j].RefreshFilter();
-            }
-        }
     }
 
     public void ResetLayerCollisions()
@@ -114,6 +100,18 @@ internal sealed class PhysicsWorld : IFrameSystem
         }
 
         DispatchContacts();
+    }
+
+    private void RefreshFilters()
+    {
+        for (var i = 0; i < _links.Count; i++)
+        {
+            var colliders = _links[i].Colliders;
+            for (var j = 0; j < colliders.Count; j++)
+            {
+                colliders[j].RefreshFilter();
+            }
+        }
     }
 
     private bool OnBeginContact(Contact contact)

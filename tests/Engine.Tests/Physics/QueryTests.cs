@@ -33,6 +33,34 @@ public sealed class QueryTests : IDisposable
         Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(1.5f, 0.2f), 0.02f, LayerMask.Everything));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0.7f, 0f, true)]
+    [InlineData(0.75f, 0f, false)]
+    [InlineData(0.38f, 0.38f, false)]
+    [InlineData(0.33f, 0.33f, true)]
+    public void A_turned_box_is_touched_exactly_where_its_outline_reaches(float x, float y, bool touched)
+    {
+        var crate = new GameObject("Crate");
+        crate.Transform.Rotation = 45;
+        crate.AddComponent<BoxCollider>().Size = Vector2.One;
+        _host.Step();
+
+        Assert.Equal(touched, Physics2D.OverlapCircleAll(new Vector2(x, y), 0.02f, LayerMask.Everything).Length == 1);
+    }
+
+    [Fact]
+    public void Every_segment_of_a_longer_edge_is_found()
+    {
+        var slope = new GameObject("Slope");
+        slope.AddComponent<EdgeCollider>().SetPoints([new Vector2(-1, 0), new Vector2(0, 0), new Vector2(1, 1)]);
+        _host.Step();
+
+        Assert.Single(Physics2D.OverlapCircleAll(new Vector2(-0.5f, 0.01f), 0.02f, LayerMask.Everything));
+        Assert.Single(Physics2D.OverlapCircleAll(new Vector2(0.5f, 0.51f), 0.02f, LayerMask.Everything));
+        Assert.Empty(Physics2D.OverlapCircleAll(new Vector2(0.5f, 0.1f), 0.02f, LayerMask.Everything));
+    }
+
     [Fact]
     public void The_non_allocating_forms_fill_the_caller_s_buffer()
     {

@@ -99,7 +99,7 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task An_awaited_load_completes_on_the_frame_loop()
+    public void An_awaited_load_completes_on_the_frame_loop()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var resumedOn = 0;
@@ -111,10 +111,21 @@ public sealed class ResourceStoreTests : IDisposable
         }
 
         var task = LoadLevels();
-        _host.StepUntil(() => task.IsCompleted, maxFrames: 600);
+        // The file is read on the thread pool: give it real time between frames.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!task.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
 
         Assert.Equal("levels", loaded!.Name);
         Assert.Equal(mainThread, resumedOn);
+    }
+
+    [Fact]
+    public async Task An_async_load_of_nothing_completes_at_once_with_null()
+    {
         var missing = ResourceStore.LoadAsync<AudioClip>("missing");
         Assert.True(missing.IsCompletedSuccessfully);
         Assert.Null(await missing);
