@@ -164,7 +164,12 @@ public sealed class RigidBody : Component
         }
     }
 
-    protected override void OnEnable() => RefreshEnabled();
+    protected override void OnEnable()
+    {
+        // A body falls even before (or without) a collider gives it a shape.
+        _ = Link;
+        RefreshEnabled();
+    }
 
     protected override void OnDisable() => RefreshEnabled();
 

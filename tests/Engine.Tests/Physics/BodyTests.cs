@@ -103,6 +103,19 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void A_body_without_a_collider_still_falls_and_finds_nothing_to_land_on()
+    {
+        PhysicsScene.Ground();
+        var marker = new GameObject("Marker");
+        marker.Transform.Position = new Vector3(0, 1, 0);
+        marker.AddComponent<RigidBody>();
+
+        _host.StepSeconds(1);
+
+        Assert.True(marker.Transform.Position.Y < -2);
+    }
+
+    [Fact]
     public void A_clone_gets_a_body_of_its_own()
     {
         var original = PhysicsScene.Box("Original", Vector2.Zero);
