@@ -42,6 +42,23 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void A_hook_can_throw_the_colliding_body_back_up_like_a_spring()
+    {
+        var spring = new GameObject("Spring");
+        spring.AddComponent<RigidBody>().BodyType = RigidBodyType.Kinematic;
+        spring.AddComponent<EdgeCollider>();
+        var launcher = spring.AddComponent<Launcher>();
+        var hero = PhysicsScene.Box("Hero", new Vector2(0, 0.5f));
+
+        _host.StepUntil(() => launcher.Launches > 0, maxFrames: 60);
+
+        Assert.InRange(hero.GetComponent<RigidBody>()!.Velocity.Y, 4.5f, 5.1f);
+        _host.StepSeconds(0.3f);
+        Assert.Equal(1, launcher.Launches);
+        Assert.True(hero.Transform.Position.Y > 0.5f, "the impulse of 5 on a mass of 1 threw the hero above where it fell from");
+    }
+
+    [Fact]
     public void A_trigger_reports_entry_once_to_both_sides_and_nothing_while_the_body_stays()
     {
         var zone = new GameObject("Zone");
@@ -119,5 +136,16 @@ public sealed class ContactTests : IDisposable
         ground.GetComponent<EdgeCollider>()!.SetPoints([new Vector2(-0.6f, -2), new Vector2(0.6f, -2)]);
         _host.StepSeconds(2);
         Assert.InRange(box.Transform.Position.Y, -1.91f, -1.88f);
+    }
+
+    private sealed class Launcher : Component
+    {
+        public int Launches { get; private set; }
+
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            Launches++;
+            collision.RigidBody!.AddForce(new Vector2(0, 5), ForceMode.Impulse);
+        }
     }
 }
