@@ -122,11 +122,14 @@ public abstract class Collider : Component
             return;
         }
 
+        // A new fixture gets exact bounds but ends its contacts. One that touches something is
+        // changed in place instead, so the touch goes on without a second collision begin; the
+        // broad phase then keeps its old bounds while they still hold the new shape, which costs
+        // a few pair tests, never a missed contact.
         var scale = CurrentScale();
-        _builtScale = scale;
-        if (UpdateShape(_fixture.Shape, scale))
+        if (IsTouching() && UpdateShape(_fixture.Shape, scale))
         {
-            // Moving the body to where it is refreshes the shape's bounds in the broad phase; contacts stay.
+            _builtScale = scale;
             var body = _link.Body;
             var position = body.Position;
             body.SetTransform(ref position, body.Rotation);
@@ -137,6 +140,20 @@ public abstract class Collider : Component
 
         Detach();
         Attach();
+    }
+
+    private bool IsTouching()
+    {
+        for (var edge = _link!.Body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (contact.IsTouching && (ReferenceEquals(contact.FixtureA, _fixture) || ReferenceEquals(contact.FixtureB, _fixture)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     protected sealed override void OnEnable() => Attach();

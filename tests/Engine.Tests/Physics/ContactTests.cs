@@ -126,6 +126,23 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void Turning_or_growing_a_resting_body_keeps_its_contact_without_a_second_begin()
+    {
+        PhysicsScene.Ground();
+        var box = PhysicsScene.Box("Box", new Vector2(0, 0.5f));
+        var hooks = box.AddComponent<ContactRecorder>();
+        _host.StepSeconds(1);
+
+        box.Transform.LocalScale = new Vector3(-1, 1, 1);
+        _host.StepSeconds(0.5f);
+        box.GetComponent<BoxCollider>()!.Size = new Vector2(0.4f, 0.4f);
+        _host.StepSeconds(1);
+
+        Assert.Single(hooks.Collisions);
+        Assert.InRange(box.Transform.Position.Y, 0.19f, 0.22f);
+    }
+
+    [Fact]
     public void Edge_points_changed_at_run_time_move_the_surface()
     {
         var ground = PhysicsScene.Ground(halfWidth: 0.34f);
