@@ -94,8 +94,6 @@ public abstract class Collider : Component
     [field: NonSerialized]
     internal SurfaceEffector? Effector { get; set; }
 
-    internal Fixture? Fixture => _fixture;
-
     /// <summary>Whether child <paramref name="childIndex"/> of the collider's shape touches the circle.</summary>
     internal bool Touches(int childIndex, Vector2 center, float radius)
     {
