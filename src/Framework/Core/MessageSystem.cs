@@ -11,6 +11,10 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     private readonly Dictionary<int, ListenerList> _listeners = new(1024);
     private readonly List<PostWrapper> _postingList = new(128);
 
+    // The list of each message class that has been sent, found by the class object itself: a send
+    // then costs one lookup instead of the class's key and then its list.
+    private readonly Dictionary<Type, ListenerList> _classLists = new(ReferenceEqualityComparer.Instance);
+
     public override bool useDriver => true;
 
     public static void AddListener<TMessage>(Action<IMessage> listener)
@@ -64,7 +68,10 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     public static void SendMessage(IMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        SendMessage(MessageKeys.Of(message.GetType()), message);
+        if (Instance.ClassList(message.GetType()) is { } list)
+        {
+            Deliver(list, message);
+        }
     }
 
     /// <summary>
@@ -73,17 +80,9 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     /// </summary>
     public static void SendMessage(int eventId, IMessage message)
     {
-        if (!Instance._listeners.TryGetValue(eventId, out var list))
+        if (Instance._listeners.TryGetValue(eventId, out var list))
         {
-            return;
-        }
-
-        for (var node = list.Tail; node is not null; node = node.Previous)
-        {
-            if (node.IsLinked)
-            {
-                node.Listener(message);
-            }
+            Deliver(list, message);
         }
     }
 
@@ -107,6 +106,7 @@ public sealed class MessageSystem : Singleton<MessageSystem>
         }
 
         listeners.Clear();
+        Instance._classLists.Clear();
         Instance._postingList.Clear();
     }
 
@@ -135,6 +135,34 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     }
 
     protected override void OnSingletonReset() => ClearAll();
+
+    private static void Deliver(ListenerList list, IMessage message)
+    {
+        for (var node = list.Tail; node is not null; node = node.Previous)
+        {
+            if (node.IsLinked)
+            {
+                node.Listener(message);
+            }
+        }
+    }
+
+    private ListenerList? ClassList(Type messageType)
+    {
+        if (_classLists.TryGetValue(messageType, out var list))
+        {
+            return list;
+        }
+
+        if (!_listeners.TryGetValue(MessageKeys.Of(messageType), out list))
+        {
+            return null;
+        }
+
+        // Lists leave the key map only all at once (ClearAll), which empties this cache too.
+        _classLists.Add(messageType, list);
+        return list;
+    }
 
     protected override void OnSingletonRelease() => ClearAll();
 
