@@ -9,11 +9,12 @@ namespace TamselFramework.Runtime;
 public sealed class MessageSystem : Singleton<MessageSystem>
 {
     private readonly Dictionary<int, ListenerList> _listeners = new(1024);
+    private const int RecentClassSlots = 64;
     private readonly List<PostWrapper> _postingList = new(128);
 
-    // The list of each message class that has been sent, found by the class object itself: a send
-    // then costs one lookup instead of the class's key and then its list.
-    private readonly Dictionary<Type, ListenerList> _classLists = new(ReferenceEqualityComparer.Instance);
+    // The lists of the message classes sent lately, in slots picked by the class's run-time handle:
+    // a send finds its list with one compare instead of two map lookups (the class's key, then its list).
+    private readonly RecentClass[] _recentClasses = new RecentClass[RecentClassSlots];
 
     public override bool useDriver => true;
 
@@ -68,7 +69,7 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     public static void SendMessage(IMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (Instance.ClassList(message.GetType()) is { } list)
+        if (Instance.ClassList(message) is { } list)
         {
             Deliver(list, message);
         }
@@ -106,7 +107,7 @@ public sealed class MessageSystem : Singleton<MessageSystem>
         }
 
         listeners.Clear();
-        Instance._classLists.Clear();
+        Array.Clear(Instance._recentClasses);
         Instance._postingList.Clear();
     }
 
@@ -147,24 +148,28 @@ public sealed class MessageSystem : Singleton<MessageSystem>
         }
     }
 
-    private ListenerList? ClassList(Type messageType)
+    private ListenerList? ClassList(IMessage message)
     {
-        if (_classLists.TryGetValue(messageType, out var list))
+        var handle = Type.GetTypeHandle(message).Value;
+        ref var slot = ref _recentClasses[(int)((handle >> 3) ^ (handle >> 9)) & (RecentClassSlots - 1)];
+        if (slot.Handle == handle)
         {
-            return list;
+            return slot.List;
         }
 
-        if (!_listeners.TryGetValue(MessageKeys.Of(messageType), out list))
+        if (!_listeners.TryGetValue(MessageKeys.Of(message.GetType()), out var list))
         {
             return null;
         }
 
-        // Lists leave the key map only all at once (ClearAll), which empties this cache too.
-        _classLists.Add(messageType, list);
+        // Lists leave the key map only all at once (ClearAll), which empties the slots too.
+        slot = new RecentClass(handle, list);
         return list;
     }
 
     protected override void OnSingletonRelease() => ClearAll();
+
+    private readonly record struct RecentClass(nint Handle, ListenerList List);
 
     /// <summary>A posted message waiting for its frame.</summary>
     public sealed record PostWrapper(int PostFrame, int MessageID, IMessage Message);
