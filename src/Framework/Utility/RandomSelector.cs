@@ -1,0 +1,47 @@
+namespace TamselFramework.Runtime.Utility;
+
+/// <summary>Draws one of its items at random, each with a chance in proportion to its weight.</summary>
+public sealed class RandomSelector<T>
+{
+    private readonly List<T> _objects = [];
+    private readonly List<float> _probabilities = [];
+#pragma warning disable CA5394 // Game chances, not security: a plain generator is what is wanted.
+    private readonly Random _random = new();
+#pragma warning restore CA5394
+
+    /// <summary>Adds <paramref name="obj"/> with a relative weight; duplicates and zero weights are allowed.</summary>
+    public void Add(T obj, float probability)
+    {
+        _objects.Add(obj);
+        _probabilities.Add(probability);
+    }
+
+    /// <summary>Re-weights the first occurrence of <paramref name="obj"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="obj"/> was never added.</exception>
+    public void Change(T obj, float probability) => _probabilities[_objects.IndexOf(obj)] = probability;
+
+    /// <summary>One item drawn by weight; the last item when nothing is drawn (all weights 0), default when empty.</summary>
+    public T? Cast()
+    {
+        var total = 0f;
+        foreach (var weight in _probabilities)
+        {
+            total += weight;
+        }
+
+#pragma warning disable CA5394
+        var r = total * (float)_random.NextDouble();
+#pragma warning restore CA5394
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            if (r < _probabilities[i])
+            {
+                return _objects[i];
+            }
+
+            r -= _probabilities[i];
+        }
+
+        return _objects.Count > 0 ? _objects[^1] : default;
+    }
+}

@@ -1,0 +1,30 @@
+using Stormdrop.Engine.Hosting;
+using Stormdrop.Engine.Logging;
+using TamselFramework.Runtime;
+
+namespace TamselFramework.Tests;
+
+/// <summary>
+/// A fresh headless run per test, with the log captured. The framework's singletons live for the
+/// whole process (as they would in a game), so each test starts by resetting them.
+/// </summary>
+public abstract class FrameworkTest : IDisposable
+{
+    protected FrameworkTest(float frameTime = 0.25f)
+    {
+        Host = new HeadlessHost(frameTime);
+        SingletonManager.ResetAllSingletons();
+        Log = CaptureLogSink.Attach();
+    }
+
+    protected HeadlessHost Host { get; }
+
+    protected CaptureLogSink Log { get; }
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
