@@ -19,6 +19,9 @@ internal sealed class RenderSystem : IFrameSystem
     {
     }
 
+    /// <summary>The world renderer, whose last drawing order tests can read.</summary>
+    public WorldRenderer World => _world;
+
     public static void EnsureRegistered() => FrameLoop.AddSystem(Instance);
 
     public void Frame(float deltaTime) => _ui.RoutePointer();
