@@ -55,6 +55,7 @@ public static class CloudApplication
         builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
         builder.Services.AddSingleton(new NicknameRateLimiter(options.LoginsPerNicknamePerMinute));
         builder.Services.AddSingleton<SessionFilter>();
+        builder.Services.AddSingleton(new LeaderboardCatalog(options.Leaderboards));
         builder.Services.AddSingleton(services => new RankingCache(options.RankingCacheDuration, services.GetRequiredService<TimeProvider>()));
         if (!CloudStoreFactory.IsSqlite(connectionString))
         {

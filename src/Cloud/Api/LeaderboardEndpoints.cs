@@ -16,11 +16,11 @@ public static class LeaderboardEndpoints
         v1.MapGet("/leaderboards/{statistic}/results", GetResultsAsync)
             .Produces<LeaderboardResponse>().ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status404NotFound);
 
-    private static async Task<IResult> GetResultsAsync(string statistic, ICloudStore store, RankingCache cache, IOptions<CloudOptions> options, IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions> json,
+    private static async Task<IResult> GetResultsAsync(string statistic, ICloudStore store, RankingCache cache, LeaderboardCatalog leaderboards, IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions> json,
         [FromQuery] string? memberType, [FromQuery] int? version, [FromQuery] int? skip, [FromQuery] int? limit,
         [FromQuery] string? selectUserKeys, [FromQuery] string? includeKeys, [FromQuery] string? includeStatistics)
     {
-        if (!options.Value.LeaderboardNames.Contains(statistic))
+        if (!leaderboards.Contains(statistic))
         {
             return ApiProblems.NotFound($"There is no leaderboard for the statistic '{statistic}'.");
         }
