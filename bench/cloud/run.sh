@@ -78,6 +78,8 @@ upload_url="http://127.0.0.1:$port/v1/users/me/statistics"
 echo "== start the service (it creates the schema) and seed 1,000,000 players" >&2
 start_service 00:00:01
 psql -q -f bench/cloud/seed.sql >&2
+# Write the seed out now, so no checkpoint of it falls into a measurement.
+(cd / && su postgres -c "psql -q -p $PGPORT -c CHECKPOINT")
 curl -sf -H "X-Client-Id: $BENCH_CLIENT_ID" -H "X-Client-Token: $BENCH_CLIENT_TOKEN" "$reads_url" -o "$work/top.json"
 echo "top of the ranking: $(head -c 200 "$work/top.json")" >&2
 
