@@ -79,7 +79,7 @@ echo "== start the service (it creates the schema) and seed 1,000,000 players" >
 start_service 00:00:01
 psql -q -f bench/cloud/seed.sql >&2
 # Write the seed out now, so no checkpoint of it falls into a measurement.
-(cd / && su postgres -c "psql -q -p $PGPORT -c CHECKPOINT")
+(cd / && env -u PGHOST -u PGUSER -u PGPASSWORD -u PGDATABASE su postgres -c "psql -q -p $PGPORT -d postgres -c CHECKPOINT")
 curl -sf -H "X-Client-Id: $BENCH_CLIENT_ID" -H "X-Client-Token: $BENCH_CLIENT_TOKEN" "$reads_url" -o "$work/top.json"
 echo "top of the ranking: $(head -c 200 "$work/top.json")" >&2
 
