@@ -1,4 +1,6 @@
 -- wrk: score uploads (overwrite false) by random players among the 100,000 with a session.
+dofile("bench/cloud/statuses.lua")
+
 wrk.method = "POST"
 wrk.headers["Content-Type"] = "application/json"
 wrk.headers["X-Client-Id"] = os.getenv("BENCH_CLIENT_ID")

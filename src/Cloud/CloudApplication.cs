@@ -46,7 +46,6 @@ public static class CloudApplication
         builder.Services.ConfigureHttpJsonOptions(json =>
         {
             json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
-            json.SerializerOptions.UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip;
         });
         builder.Services.AddProblemDetails(problems => problems.CustomizeProblemDetails = ApiProblems.AddMissingCode);
         builder.Services.AddOpenApi();
