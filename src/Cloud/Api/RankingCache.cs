@@ -22,9 +22,9 @@ public sealed class RankingCache(TimeSpan duration, TimeProvider time)
             return await load();
         }
         var now = time.GetUtcNow();
-        if (_pages.TryGetValue(key, out var cached) && cached.ExpiresAt > now && !cached.Page.IsFaulted)
+        if (_pages.TryGetValue(key, out var cached) && cached.IsLive(now))
         {
-            return await cached.Page;
+            return await cached.Page.Value;
         }
         if (_pages.Count >= MaxPages)
         {
@@ -34,11 +34,12 @@ public sealed class RankingCache(TimeSpan duration, TimeProvider time)
                 return await load();
             }
         }
-        var fresh = new Entry(load(), now + duration);
-        var entry = _pages.AddOrUpdate(key, fresh, (_, current) => current.ExpiresAt > now && !current.Page.IsFaulted ? current : fresh);
+        // The query runs only for the entry that wins the race; the others await its result.
+        var fresh = new Entry(new Lazy<Task<byte[]>>(load), now + duration);
+        var entry = _pages.AddOrUpdate(key, fresh, (_, current) => current.IsLive(now) ? current : fresh);
         try
         {
-            return await entry.Page;
+            return await entry.Page.Value;
         }
         catch
         {
@@ -51,12 +52,15 @@ public sealed class RankingCache(TimeSpan duration, TimeProvider time)
     {
         foreach (var (key, entry) in _pages)
         {
-            if (entry.ExpiresAt <= now)
+            if (!entry.IsLive(now))
             {
                 _pages.TryRemove(KeyValuePair.Create(key, entry));
             }
         }
     }
 
-    private sealed record Entry(Task<byte[]> Page, DateTimeOffset ExpiresAt);
+    private sealed record Entry(Lazy<Task<byte[]>> Page, DateTimeOffset ExpiresAt)
+    {
+        public bool IsLive(DateTimeOffset now) => ExpiresAt > now && !(Page.IsValueCreated && Page.Value.IsFaulted);
+    }
 }
