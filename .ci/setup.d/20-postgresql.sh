@@ -1,7 +1,11 @@
 #!/usr/bin/env bash
 # PostgreSQL for the cloud storage suite: install if missing, start the newest cluster on loopback,
-# give a test role a fresh random password, and export its connection string for the tests.
+# make sure the test role exists with its password, and export its connection string for the tests.
+# Several checkouts on one machine may run this at once: a lock serialises them, and the random
+# password is made once and kept in a root-only file, so one run never locks out another.
 set -euo pipefail
+exec 9>/var/lock/stormdrop-postgresql.lock
+flock 9
 
 if ! ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1; then
   apt-get update -qq
@@ -18,7 +22,13 @@ if ! pg_lsclusters -h | awk -v v="$version" '$1 == v && $2 == "main" {print $4}'
 fi
 
 psql_admin() { su postgres -c "psql -v ON_ERROR_STOP=1 -qtA -p $port $*"; }
-password=$(head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9')
+secrets=/var/lib/stormdrop-test
+password_file=$secrets/postgres-password
+if [ ! -s "$password_file" ]; then
+  install -d -m 700 "$secrets"
+  (umask 077 && head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' >"$password_file")
+fi
+password=$(cat "$password_file")
 if [ "$(psql_admin "-c \"SELECT 1 FROM pg_roles WHERE rolname = 'stormdrop_test'\"")" != "1" ]; then
   psql_admin "-c \"CREATE ROLE stormdrop_test LOGIN CREATEDB\""
 fi

@@ -38,7 +38,7 @@ public sealed class PlatformLeaderboard
             .Append("&selectUserKeys=").Append(List(selectUserKeys))
             .Append("&includeKeys=").Append(List(includeKeys))
             .Append("&includeStatistics=").Append(List(includeStatistics));
-        var response = await _sdk.Api.SendAsync<LeaderboardResponse>(HttpMethod.Get, query.ToString(), null, null, cancellationToken);
+        var response = await _sdk.Api.SendAsync<LeaderboardResponse>(HttpMethod.Get, query.ToString(), null, null, cancellationToken).ConfigureAwait(false);
         return [.. response.Results.Select(r => new PlatformRanking(r.Rank, new PlatformUser(r.User), r.Value,
             r.Statistics is null ? [] : [.. r.Statistics.Select(s => new PlatformStatistic(s.Name, s.Value, s.Version))]))];
     }

@@ -6,7 +6,9 @@ namespace Stormdrop.Platform;
 /// <summary>
 /// The game platform's account SDK: the session on this device, login with the platform account,
 /// statistics uploads and leaderboards. Creating it is the initialisation; one instance serves the
-/// whole run of the game and may be called from several flows at once.
+/// whole run of the game and may be called from several flows at once. The login prompt is asked
+/// on the caller's context; the SDK's own continuations do not need it (ConfigureAwait(false)),
+/// while the caller's awaits resume where they started.
 /// </summary>
 public sealed class PlatformSdk : IDisposable
 {
@@ -53,7 +55,7 @@ public sealed class PlatformSdk : IDisposable
     /// </summary>
     public async Task<PlatformUser?> GetCurrentUserAsync(CancellationToken cancellationToken = default)
     {
-        var session = await LoadSessionAsync(cancellationToken);
+        var session = await LoadSessionAsync(cancellationToken).ConfigureAwait(false);
         return session is null ? null : new PlatformUser(session.UserId, session.Nickname);
     }
 
@@ -70,7 +72,7 @@ public sealed class PlatformSdk : IDisposable
         LoginCredentials? credentials;
         try
         {
-            credentials = await _prompt.AskAsync(cancellationToken);
+            credentials = await _prompt.AskAsync(cancellationToken).ConfigureAwait(false);
         }
         catch (OperationCanceledException error) when (!cancellationToken.IsCancellationRequested)
         {
@@ -83,12 +85,12 @@ public sealed class PlatformSdk : IDisposable
 
         var path = credentials.CreateAccount ? "v1/accounts" : "v1/sessions";
         var response = await _api.SendAsync<SessionResponse>(HttpMethod.Post, path,
-            new CredentialsRequest(credentials.Nickname, credentials.Password), null, cancellationToken);
+            new CredentialsRequest(credentials.Nickname, credentials.Password), null, cancellationToken).ConfigureAwait(false);
         var session = new StoredSession(response.User.Id, response.User.Nickname, response.SessionToken);
-        await _sessionGate.WaitAsync(cancellationToken);
+        await _sessionGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            await _sessionFile.WriteAsync(session, cancellationToken);
+            await _sessionFile.WriteAsync(session, cancellationToken).ConfigureAwait(false);
             _session = session;
             _sessionLoaded = true;
         }
@@ -102,20 +104,20 @@ public sealed class PlatformSdk : IDisposable
     /// <summary>Ends the session at the service and forgets it on the device.</summary>
     public async Task LogoutAsync(CancellationToken cancellationToken = default)
     {
-        var session = await LoadSessionAsync(cancellationToken);
+        var session = await LoadSessionAsync(cancellationToken).ConfigureAwait(false);
         if (session is null)
         {
             return;
         }
         try
         {
-            await _api.SendAsync(HttpMethod.Delete, "v1/sessions/current", session.SessionToken, cancellationToken);
+            await _api.SendAsync(HttpMethod.Delete, "v1/sessions/current", session.SessionToken, cancellationToken).ConfigureAwait(false);
         }
         catch (PlatformException error) when (error.Code == PlatformErrorCodes.SessionExpired)
         {
             // Already ended at the service; forgetting it here is all that is left.
         }
-        await ClearSessionAsync(session, cancellationToken);
+        await ClearSessionAsync(session, cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -135,13 +137,13 @@ public sealed class PlatformSdk : IDisposable
                     $"Statistic '{name}' = {value} is refused: names have 1 to {StatisticNames.MaxLength} letters, digits or underscores and values are finite.");
             }
         }
-        var session = await LoadSessionAsync(cancellationToken);
+        var session = await LoadSessionAsync(cancellationToken).ConfigureAwait(false);
         if (session is null || session.UserId != user.Id)
         {
             throw new PlatformException(PlatformErrorCodes.NotLoggedIn, $"Statistics can be updated only for the logged-in user, and {user} is not logged in on this device.");
         }
         var response = await AsUserAsync(session, () => _api.SendAsync<StatisticsResponse>(HttpMethod.Post, "v1/users/me/statistics",
-            new UpdateStatisticsRequest(statistics, overwrite), session.SessionToken, cancellationToken), cancellationToken);
+            new UpdateStatisticsRequest(statistics, overwrite), session.SessionToken, cancellationToken), cancellationToken).ConfigureAwait(false);
         return [.. response.Statistics.Select(s => new PlatformStatistic(s.Name, s.Value, s.Version))];
     }
 
@@ -165,23 +167,23 @@ public sealed class PlatformSdk : IDisposable
     {
         try
         {
-            return await call();
+            return await call().ConfigureAwait(false);
         }
         catch (PlatformException error) when (error.Code == PlatformErrorCodes.SessionExpired)
         {
-            await ClearSessionAsync(session, cancellationToken);
+            await ClearSessionAsync(session, cancellationToken).ConfigureAwait(false);
             throw;
         }
     }
 
     private async Task<StoredSession?> LoadSessionAsync(CancellationToken cancellationToken)
     {
-        await _sessionGate.WaitAsync(cancellationToken);
+        await _sessionGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
             if (!_sessionLoaded)
             {
-                _session = await _sessionFile.ReadAsync(cancellationToken);
+                _session = await _sessionFile.ReadAsync(cancellationToken).ConfigureAwait(false);
                 _sessionLoaded = true;
             }
             return _session;
@@ -195,7 +197,7 @@ public sealed class PlatformSdk : IDisposable
     /// <summary>Forgets <paramref name="ended"/> unless a newer login has replaced it meanwhile.</summary>
     private async Task ClearSessionAsync(StoredSession ended, CancellationToken cancellationToken)
     {
-        await _sessionGate.WaitAsync(cancellationToken);
+        await _sessionGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
             if (_session == ended)

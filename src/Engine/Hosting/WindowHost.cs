@@ -219,6 +219,8 @@ public sealed class WindowHost : IGameHost
 
     private unsafe void SaveFrame()
     {
+        // Quads still waiting in Raylib's batch belong to the frame too.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -22,6 +22,9 @@ internal static class Display
     /// <summary>The letterboxed view in window pixels, y down.</summary>
     public static Rectangle Viewport { get; private set; } = HeadlessViewport;
 
+    /// <summary>Whether bars surround the view: the window is not exactly 9:16.</summary>
+    public static bool IsLetterboxed { get; private set; }
+
     /// <summary>The largest 9:16 rectangle centred in a window of the given size.</summary>
     public static Rectangle Letterbox(int width, int height)
     {
@@ -47,11 +50,16 @@ internal static class Display
         Resize(width, height);
     }
 
-    public static void Resize(int width, int height) => Viewport = Letterbox(width, height);
+    public static void Resize(int width, int height)
+    {
+        Viewport = Letterbox(width, height);
+        IsLetterboxed = MathF.Abs(Viewport.Width - width) >= 0.5f || MathF.Abs(Viewport.Height - height) >= 0.5f;
+    }
 
     public static void CloseWindow()
     {
         IsWindowOpen = false;
+        IsLetterboxed = false;
         Viewport = HeadlessViewport;
     }
 }

@@ -6,7 +6,8 @@ namespace Stormdrop.Engine.Rendering;
 /// A TrueType font drawn from a glyph atlas rendered at <see cref="AtlasSize"/> pixels and scaled
 /// to the size asked for. The atlas starts with Latin letters and grows on demand: text that needs
 /// glyphs not yet in it (a nickname in any script) adds them, and the atlas is rebuilt once before
-/// the next drawing. Glyph metrics exist only while a window is open.
+/// the next drawing. Characters the font does not have come from its <see cref="Fallback"/> (a
+/// CJK font behind a Latin one, say). Glyph metrics exist only while a window is open.
 /// </summary>
 public sealed class Font : IDisposable
 {
@@ -16,6 +17,8 @@ public sealed class Font : IDisposable
     private Raylib_cs.Font _atlas;
     private int _builtFor;
     private bool _stale = true;
+    private int _version;
+    private Font? _fallback;
 
     public Font(string name, byte[] ttf, int atlasSize = 48)
     {
@@ -41,6 +44,25 @@ public sealed class Font : IDisposable
     /// <summary>The pixel height glyphs are rendered at in the atlas.</summary>
     public int AtlasSize { get; }
 
+    /// <summary>The font that draws the characters this one lacks.</summary>
+    public Font? Fallback
+    {
+        get => _fallback;
+        set
+        {
+            for (var f = value; f is not null; f = f._fallback)
+            {
+                if (ReferenceEquals(f, this))
+                {
+                    throw new ArgumentException("A font cannot fall back on itself.", nameof(value));
+                }
+            }
+
+            _fallback = value;
+            _stale = true;
+        }
+    }
+
     /// <summary>The number of code points the atlas holds or will hold after its next rebuild.</summary>
     public int CodepointCount => _codepoints.Count;
 
@@ -60,6 +82,8 @@ public sealed class Font : IDisposable
                 _stale = true;
             }
         }
+
+        _fallback?.Require(text);
     }
 
     /// <summary>Whether the atlas holds <paramref name="codepoint"/>; false also while no window is open.</summary>
@@ -84,6 +108,7 @@ public sealed class Font : IDisposable
             return false;
         }
 
+        _fallback?.EnsureAtlas();
         if (!_stale && _builtFor == Display.WindowGeneration)
         {
             return true;
@@ -113,29 +138,43 @@ public sealed class Font : IDisposable
 
         _builtFor = Display.WindowGeneration;
         _stale = false;
-        AtlasVersion++;
+        _version++;
         return true;
     }
 
-    /// <summary>The glyph for <paramref name="codepoint"/>; false when the atlas lacks it (the caller skips it).</summary>
+    /// <summary>
+    /// The glyph for <paramref name="codepoint"/>, from this font or, when it has none (an empty glyph
+    /// that does not advance), from the fallback; false when no font has it (the caller skips it).
+    /// </summary>
     internal unsafe bool TryGetGlyph(int codepoint, out Glyph glyph)
     {
-        if (_builtFor != Display.WindowGeneration || !_glyphByCodepoint.TryGetValue(codepoint, out var index))
+        if (_builtFor == Display.WindowGeneration && _glyphByCodepoint.TryGetValue(codepoint, out var index))
         {
-            glyph = default;
-            return false;
+            var info = _atlas.Glyphs[index];
+            var source = _atlas.Recs[index];
+            var advance = info.AdvanceX > 0 ? info.AdvanceX : source.Width;
+            if (advance > 0)
+            {
+                glyph = new Glyph(_atlas.Texture, AtlasSize, source, info.OffsetX, info.OffsetY, advance);
+                return true;
+            }
         }
 
-        var info = _atlas.Glyphs[index];
-        glyph = new Glyph(_atlas.Recs[index], info.OffsetX, info.OffsetY, info.AdvanceX > 0 ? info.AdvanceX : _atlas.Recs[index].Width);
-        return true;
+        if (_fallback is not null)
+        {
+            return _fallback.TryGetGlyph(codepoint, out glyph);
+        }
+
+        glyph = default;
+        return false;
     }
 
-    internal Texture2D AtlasTexture => _atlas.Texture;
+    /// <summary>Changes whenever this font's or a fallback's atlas is rebuilt, so laid-out text knows to measure again.</summary>
+    internal int AtlasVersion => HashCode.Combine(_version, _fallback?.AtlasVersion ?? 0);
 
-    /// <summary>Changes whenever the atlas is rebuilt, so laid-out text knows to measure again.</summary>
-    internal int AtlasVersion { get; private set; }
-
-    /// <summary>One glyph in the atlas: its rectangle, its offset from the pen (y down) and its advance, in atlas pixels.</summary>
-    internal readonly record struct Glyph(Rectangle Source, float OffsetX, float OffsetY, float Advance);
+    /// <summary>
+    /// One glyph: the atlas it is in and the pixel size it was rendered at, its rectangle there, its
+    /// offset from the pen (y down) and its advance, in atlas pixels.
+    /// </summary>
+    internal readonly record struct Glyph(Texture2D Atlas, int AtlasSize, Rectangle Source, float OffsetX, float OffsetY, float Advance);
 }

@@ -19,6 +19,9 @@ internal sealed class RenderSystem : IFrameSystem
     {
     }
 
+    /// <summary>The world renderer, whose last drawing order tests can read.</summary>
+    public WorldRenderer World => _world;
+
     public static void EnsureRegistered() => FrameLoop.AddSystem(Instance);
 
     public void Frame(float deltaTime) => _ui.RoutePointer();
@@ -26,16 +29,24 @@ internal sealed class RenderSystem : IFrameSystem
     public void Render()
     {
         var viewport = Display.Viewport;
-        if (Display.IsWindowOpen)
+        var draw = Display.IsWindowOpen;
+        var letterboxed = draw && Display.IsLetterboxed;
+        if (draw)
         {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+            // Filling the window, the view is cleared to the camera's colour; letterboxed, the bars are
+            // cleared black and the view filled and clipped on its own.
+            var background = letterboxed ? Color.Black : Camera.Main?.BackgroundColor ?? Color.Black;
+            Raylib.ClearBackground(background.ToRaylib());
+            if (letterboxed)
+            {
+                Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+            }
         }
 
-        _world.Render(viewport, Display.IsWindowOpen);
-        _ui.Render(viewport, Display.IsWindowOpen);
+        _world.Render(viewport, draw, fillBackground: letterboxed);
+        _ui.Render(viewport, draw);
 
-        if (Display.IsWindowOpen)
+        if (letterboxed)
         {
             Raylib.EndScissorMode();
         }

@@ -18,7 +18,7 @@ internal sealed class WorldRenderer
     /// <summary>The renderers drawn in the last frame, in drawing order.</summary>
     public ReadOnlySpan<Renderer> LastDrawn => _renderers.AsSpan(0, _count);
 
-    public void Render(Rectangle viewport, bool draw)
+    public void Render(Rectangle viewport, bool draw, bool fillBackground)
     {
         Collect();
         if (!draw || Camera.Main is not { } camera)
@@ -26,7 +26,11 @@ internal sealed class WorldRenderer
             return;
         }
 
-        Raylib.DrawRectangleRec(viewport, camera.BackgroundColor.ToRaylib());
+        if (fillBackground)
+        {
+            Raylib.DrawRectangleRec(viewport, camera.BackgroundColor.ToRaylib());
+        }
+
         var position = camera.Transform.Position;
         _context.Set(viewport, new Vector2(position.X, position.Y), camera.OrthographicSize);
         for (var i = 0; i < _count; i++)

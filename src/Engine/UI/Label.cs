@@ -142,9 +142,7 @@ public sealed class Label : Graphic
 
     private void DrawText(UIDrawContext context, Font font, Vector2 offset, Raylib_cs.Color tint)
     {
-        var scale = _fontSize / font.AtlasSize;
         var top = FirstLineTop() + offset.Y;
-        var atlas = font.AtlasTexture;
         foreach (var line in _lines)
         {
             var pen = LineLeft(line) + offset.X;
@@ -161,9 +159,10 @@ public sealed class Label : Graphic
                     continue;
                 }
 
+                var scale = _fontSize / glyph.AtlasSize;
                 if (glyph.Source.Width > 0)
                 {
-                    context.DrawGlyph(atlas, glyph.Source, new Vector2(pen + (glyph.OffsetX * scale), top - (glyph.OffsetY * scale)), scale, tint);
+                    context.DrawGlyph(glyph.Atlas, glyph.Source, new Vector2(pen + (glyph.OffsetX * scale), top - (glyph.OffsetY * scale)), scale, tint);
                 }
 
                 pen += glyph.Advance * scale;
@@ -191,7 +190,6 @@ public sealed class Label : Graphic
         (_layoutText, _layoutFont, _layoutSize, _layoutWidth, _layoutWrap, _layoutAtlas) = (_text, font, _fontSize, width, WordWrap, font.AtlasVersion);
         _lines.Clear();
         var text = _text;
-        var scale = _fontSize / font.AtlasSize;
         var lineStart = 0;
         var lineWidth = 0f;
         var breakAt = -1;
@@ -209,7 +207,7 @@ public sealed class Label : Graphic
                 continue;
             }
 
-            var advance = font.TryGetGlyph(codepoint, out var glyph) ? glyph.Advance * scale : 0f;
+            var advance = font.TryGetGlyph(codepoint, out var glyph) ? glyph.Advance * _fontSize / glyph.AtlasSize : 0f;
             // A line may break at a space (dropping it) or before a CJK character.
             if ((codepoint == ' ' || codepoint >= 0x2E80) && i > lineStart)
             {

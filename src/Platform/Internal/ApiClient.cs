@@ -32,10 +32,10 @@ internal sealed class ApiClient : IDisposable
     /// <summary>Sends a request and reads a <typeparamref name="T"/> from a successful answer.</summary>
     public async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, string? sessionToken, CancellationToken cancellationToken)
     {
-        using var response = await SendCoreAsync(method, path, body, sessionToken, cancellationToken);
+        using var response = await SendCoreAsync(method, path, body, sessionToken, cancellationToken).ConfigureAwait(false);
         try
         {
-            return await response.Content.ReadFromJsonAsync<T>(Json, cancellationToken)
+            return await response.Content.ReadFromJsonAsync<T>(Json, cancellationToken).ConfigureAwait(false)
                 ?? throw new PlatformException(PlatformErrorCodes.ServerError, "The game platform answered with an empty body.");
         }
         catch (JsonException error)
@@ -46,7 +46,7 @@ internal sealed class ApiClient : IDisposable
 
     public async Task SendAsync(HttpMethod method, string path, string? sessionToken, CancellationToken cancellationToken)
     {
-        using var response = await SendCoreAsync(method, path, null, sessionToken, cancellationToken);
+        using var response = await SendCoreAsync(method, path, null, sessionToken, cancellationToken).ConfigureAwait(false);
     }
 
     private async Task<HttpResponseMessage> SendCoreAsync(HttpMethod method, string path, object? body, string? sessionToken, CancellationToken cancellationToken)
@@ -65,7 +65,7 @@ internal sealed class ApiClient : IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException error) when (!cancellationToken.IsCancellationRequested)
         {
@@ -81,7 +81,7 @@ internal sealed class ApiClient : IDisposable
         }
         using (response)
         {
-            throw await ToExceptionAsync(response, cancellationToken);
+            throw await ToExceptionAsync(response, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -91,7 +91,7 @@ internal sealed class ApiClient : IDisposable
         string? title = null;
         try
         {
-            using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync(cancellationToken));
+            using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
             if (document.RootElement.ValueKind == JsonValueKind.Object)
             {
                 code = document.RootElement.TryGetProperty("code", out var c) ? c.GetString() : null;

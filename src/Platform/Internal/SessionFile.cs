@@ -22,8 +22,8 @@ internal sealed class SessionFile(string dataDirectory)
             {
                 return null;
             }
-            await using var stream = File.OpenRead(Path);
-            var session = await JsonSerializer.DeserializeAsync<StoredSession>(stream, Json, cancellationToken);
+            using var stream = File.OpenRead(Path);
+            var session = await JsonSerializer.DeserializeAsync<StoredSession>(stream, Json, cancellationToken).ConfigureAwait(false);
             if (session is null || string.IsNullOrEmpty(session.UserId) || string.IsNullOrEmpty(session.SessionToken) || session.Nickname is null)
             {
                 throw new PlatformException(PlatformErrorCodes.SessionStorage, $"The stored session in {Path} is incomplete; log in again after deleting it.");
@@ -47,10 +47,10 @@ internal sealed class SessionFile(string dataDirectory)
             {
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             }
-            await using (var stream = new FileStream(temporary, options))
+            using (var stream = new FileStream(temporary, options))
             {
-                await JsonSerializer.SerializeAsync(stream, session, Json, cancellationToken);
-                await stream.FlushAsync(cancellationToken);
+                await JsonSerializer.SerializeAsync(stream, session, Json, cancellationToken).ConfigureAwait(false);
+                await stream.FlushAsync(cancellationToken).ConfigureAwait(false);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, Path, overwrite: true);

@@ -38,7 +38,7 @@ public sealed class CloudServer : IAsyncDisposable
     /// <summary>An HTTP client that carries the allowed client's id and token.</summary>
     public HttpClient Client { get; }
 
-    public static async Task<CloudServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null)
+    public static async Task<CloudServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null, ILoggerProvider? logs = null)
     {
         var dataDirectory = Directory.CreateTempSubdirectory("stormdrop-cloud-").FullName;
         var config = new Dictionary<string, string?>
@@ -48,6 +48,7 @@ public sealed class CloudServer : IAsyncDisposable
             ["Cloud:AccountsPerAddressPerHour"] = "100000",
             ["Cloud:LoginsPerAddressPerMinute"] = "100000",
             ["Cloud:LoginsPerNicknamePerMinute"] = "100000",
+            ["Cloud:RankingCacheDuration"] = "00:00:00",
             ["Clients:0:Id"] = ClientId,
             ["Clients:0:Token"] = ClientToken,
             ["Clients:1:Id"] = "secondclient000002",
@@ -66,6 +67,11 @@ public sealed class CloudServer : IAsyncDisposable
             builder.Configuration.AddInMemoryCollection(config);
             builder.WebHost.UseUrls("http://127.0.0.1:0");
             builder.Logging.ClearProviders();
+            if (logs is not null)
+            {
+                builder.Logging.AddProvider(logs);
+                builder.Logging.SetMinimumLevel(LogLevel.Trace);
+            }
             if (time is not null)
             {
                 builder.Services.Replace(ServiceDescriptor.Singleton(time));

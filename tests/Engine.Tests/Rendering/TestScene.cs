@@ -15,7 +15,7 @@ internal sealed class TestScene
     public static readonly Color Background = new(0.1f, 0.15f, 0.3f);
     public static readonly Color Orange = new(1f, 0.5f, 0f);
 
-    public TestScene(Font latin, Font cjk)
+    public TestScene(Font font)
     {
         var camera = new GameObject("Main Camera").AddComponent<Camera>();
         camera.BackgroundColor = Background;
@@ -52,8 +52,9 @@ internal sealed class TestScene
         panel.SizeDelta = new Vector2(0f, 320f);
         panel.GameObject.AddComponent<Image>().Color = Orange;
 
-        Title = AddLabel(panel, "Title", "Stormdrop", latin, new Vector2(0f, 200f), 64f);
-        Nickname = AddLabel(panel, "Nickname", "你好世界", cjk, new Vector2(0f, 40f), 64f);
+        Title = AddLabel(panel, "Title", "Stormdrop", font, new Vector2(0f, 200f), 64f);
+        // A nickname in two scripts: the CJK half comes from the font's fallback.
+        Nickname = AddLabel(panel, "Nickname", "Ana 雨滴", font, new Vector2(0f, 40f), 64f);
 
         // A white image at half alpha through a canvas group over the orange panel.
         var faded = RectTransform.Create("Faded", canvas.RectTransform);

@@ -1,5 +1,6 @@
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Rendering;
+using Stormdrop.Engine.UI;
 using Color = Stormdrop.Engine.Rendering.Color;
 
 namespace Stormdrop.Engine.Tests.Rendering;
@@ -11,8 +12,9 @@ public sealed class WindowTests
     {
         using var latin = Font.FromFile(TestFonts.LatinPath);
         using var cjk = Font.FromFile(TestFonts.CjkPath);
+        latin.Fallback = cjk;
         using var host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false });
-        var scene = new TestScene(latin, cjk);
+        var scene = new TestScene(latin);
         host.Step(2);
         // Kept beside the test assembly for a look at what the probes check.
         host.RequestScreenshot(Path.Combine(AppContext.BaseDirectory, "screenshots", "engine-test-scene.png"));
@@ -28,9 +30,41 @@ public sealed class WindowTests
         AssertNear(TestScene.Orange, frame.GetPixel(8, 795)); // panel along the bottom
         AssertNear(Color.Lerp(TestScene.Background, Color.White, 0.5f), frame.GetPixel(440, 10)); // faded image
         Assert.True(CountBright(frame, 0, 590, 450, 650) > 150, "The Latin title draws white glyphs.");
-        Assert.True(CountBright(frame, 0, 690, 450, 750) > 150, "The CJK nickname draws white glyphs.");
-        Assert.True(cjk.HasGlyph('你'), "The CJK glyphs were added to the atlas.");
+        Assert.True(CountBright(frame, 0, 690, 450, 750) > 150, "The mixed Latin and CJK nickname draws white glyphs.");
+        Assert.True(CountBright(frame, 270, 690, 450, 750) > 60, "The CJK half of the nickname draws, from the fallback font.");
+        Assert.True(cjk.HasGlyph('雨'), "The CJK glyphs were added to the fallback's atlas.");
         Assert.Equal(1, scene.Nickname.LineCount);
+    }
+
+    [WindowFact]
+    public void Labels_wrap_between_words_and_between_cjk_characters()
+    {
+        using var latin = Font.FromFile(TestFonts.LatinPath);
+        using var cjk = Font.FromFile(TestFonts.CjkPath);
+        latin.Fallback = cjk;
+        using var host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false });
+        var canvas = Canvas.Create("Canvas");
+        Label Add(string text, bool wrap = true)
+        {
+            var rect = RectTransform.Create(text, canvas.RectTransform);
+            rect.SizeDelta = new System.Numerics.Vector2(200f, 300f);
+            var label = rect.GameObject.AddComponent<Label>();
+            (label.Font, label.Text, label.FontSize, label.WordWrap) = (latin, text, 32f, wrap);
+            return label;
+        }
+
+        var words = Add("one two three four five six seven");
+        var ideographs = Add("雨雨雨雨雨雨雨雨雨雨");
+        var lines = Add("a\nb\n\nc");
+        var unwrapped = Add("one two three four five six seven", wrap: false);
+        var single = Add("雨");
+        host.Step();
+
+        Assert.InRange(words.LineCount, 3, 6);
+        Assert.Equal(2, ideographs.LineCount); // ten 32-unit characters in 200 units: six, then four
+        Assert.Equal(4, lines.LineCount);
+        Assert.Equal(1, unwrapped.LineCount);
+        Assert.Equal(1, single.LineCount);
     }
 
     [WindowFact]
