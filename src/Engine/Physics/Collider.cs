@@ -14,6 +14,8 @@ public abstract class Collider : Component
 {
     private const float ShapeDensity = 1f;
 
+    private static long _created;
+
     private bool _isTrigger;
     private Vector2 _offset;
     private float _friction = 0.4f;
@@ -36,6 +38,7 @@ public abstract class Collider : Component
 
     private protected Collider()
     {
+        CreationOrder = ++_created;
     }
 
     public bool IsTrigger
@@ -93,6 +96,10 @@ public abstract class Collider : Component
 
     [field: NonSerialized]
     internal SurfaceEffector? Effector { get; set; }
+
+    /// <summary>Colliders made earlier come first when contacts that began in one step are reported.</summary>
+    [field: NonSerialized]
+    internal long CreationOrder { get; }
 
     /// <summary>Whether child <paramref name="childIndex"/> of the collider's shape touches the circle.</summary>
     internal bool Touches(int childIndex, Vector2 center, float radius)
@@ -253,6 +260,7 @@ public abstract class Collider : Component
         }
 
         _link.Body.Remove(_fixture);
+        _link.World.ForgetTouches(this);
         _link.Colliders.Remove(this);
         _link.RigidBody?.ApplyMassAndGravity();
         if (ReferenceEquals(_link, _ownLink))

@@ -9,16 +9,23 @@ namespace Stormdrop.Engine.Physics;
 /// <summary>
 /// The one physics world, stepped by the frame loop every physics step: transforms are pushed to
 /// their bodies, the world steps, moved bodies are written back to their transforms, and then the
-/// collision-begin and trigger-enter hooks run in the order the contacts began.
+/// collision-begin and trigger-enter hooks run, ordered by the colliders' creation order.
 /// </summary>
 internal sealed class PhysicsWorld : IFrameSystem
 {
     public static readonly AetherVector2 DefaultGravity = new(0, -9.81f);
 
+    private static readonly Comparison<ContactEvent> ByCreationOrder = static (x, y) =>
+        x.A.CreationOrder != y.A.CreationOrder ? x.A.CreationOrder.CompareTo(y.A.CreationOrder) : x.B.CreationOrder.CompareTo(y.B.CreationOrder);
+
     private static PhysicsWorld? _instance;
 
     private readonly List<BodyLink> _links = [];
     private readonly List<ContactEvent> _events = new(64);
+
+    // Touching contacts per pair of colliders (a multi-point edge touches through one per segment):
+    // only the first begins the collision.
+    private readonly Dictionary<(long Older, long Newer), int> _touching = [];
     private readonly Collision _collision = new();
     private readonly int[] _layerMasks = new int[32];
 
@@ -26,6 +33,7 @@ internal sealed class PhysicsWorld : IFrameSystem
     {
         World = new World(DefaultGravity);
         World.ContactManager.BeginContact = OnBeginContact;
+        World.ContactManager.EndContact = OnEndContact;
         World.ContactManager.PreSolve = OnPreSolve;
         Array.Fill(_layerMasks, -1);
     }
@@ -121,23 +129,67 @@ internal sealed class PhysicsWorld : IFrameSystem
             return true;
         }
 
-        var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-        var e = new ContactEvent(a, b, trigger)
+        // Which fixture the library calls A depends on its internal state; the older collider is A here.
+        var swap = a.CreationOrder > b.CreationOrder;
+        var pair = swap ? (b.CreationOrder, a.CreationOrder) : (a.CreationOrder, b.CreationOrder);
+        _touching.TryGetValue(pair, out var touching);
+        _touching[pair] = touching + 1;
+        if (touching > 0)
         {
-            VelocityA = contact.FixtureA.Body.LinearVelocity.ToNumerics(),
-            VelocityB = contact.FixtureB.Body.LinearVelocity.ToNumerics(),
-        };
+            return true;
+        }
+
+        var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        var velocityA = contact.FixtureA.Body.LinearVelocity.ToNumerics();
+        var velocityB = contact.FixtureB.Body.LinearVelocity.ToNumerics();
+        var e = swap
+            ? new ContactEvent(b, a, trigger) { VelocityA = velocityB, VelocityB = velocityA }
+            : new ContactEvent(a, b, trigger) { VelocityA = velocityA, VelocityB = velocityB };
         if (!trigger)
         {
             contact.GetWorldManifold(out var normal, out var points);
             e.PointCount = Math.Min(contact.Manifold.PointCount, 2);
-            e.Normal = normal.ToNumerics();
+            e.Normal = swap ? -normal.ToNumerics() : normal.ToNumerics();
             e.Point0 = points[0].ToNumerics();
             e.Point1 = points[1].ToNumerics();
         }
 
         _events.Add(e);
         return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b)
+        {
+            return;
+        }
+
+        var pair = a.CreationOrder < b.CreationOrder ? (a.CreationOrder, b.CreationOrder) : (b.CreationOrder, a.CreationOrder);
+        if (_touching.TryGetValue(pair, out var touching))
+        {
+            if (touching > 1)
+            {
+                _touching[pair] = touching - 1;
+            }
+            else
+            {
+                _touching.Remove(pair);
+            }
+        }
+    }
+
+    /// <summary>Forgets the touches of a collider leaving the simulation, however its contacts ended.</summary>
+    public void ForgetTouches(Collider collider)
+    {
+        var order = collider.CreationOrder;
+        foreach (var pair in _touching.Keys)
+        {
+            if (pair.Older == order || pair.Newer == order)
+            {
+                _touching.Remove(pair);
+            }
+        }
     }
 
     private void OnPreSolve(Contact contact, ref Manifold oldManifold)
@@ -164,7 +216,13 @@ internal sealed class PhysicsWorld : IFrameSystem
 
     private void DispatchContacts()
     {
-        // Hooks may enable or disable colliders, which changes the world: dispatch from a settled list.
+        // Hooks may enable or disable colliders, which changes the world: dispatch from a settled list,
+        // in an order that depends on the scene only, not on the library's internal state.
+        if (_events.Count > 1)
+        {
+            _events.Sort(ByCreationOrder);
+        }
+
         for (var i = 0; i < _events.Count; i++)
         {
             var e = _events[i];

@@ -59,6 +59,49 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void Sliding_across_the_corners_of_a_longer_edge_is_one_collision()
+    {
+        var floor = new GameObject("Floor");
+        var edge = floor.AddComponent<EdgeCollider>();
+        edge.SetPoints([new Vector2(-2, 0), new Vector2(-0.2f, 0), new Vector2(0.2f, 0), new Vector2(2, 0)]);
+        edge.Friction = 0;
+        var box = PhysicsScene.Box("Box", new Vector2(-1, 0.2f));
+        box.GetComponent<BoxCollider>()!.Friction = 0;
+        var hooks = box.AddComponent<ContactRecorder>();
+        _host.StepSeconds(0.5f);
+        box.GetComponent<RigidBody>()!.Velocity = new Vector2(1, 0);
+
+        _host.StepSeconds(2);
+
+        Assert.True(box.Transform.Position.X > 0.8f, "the box slid past both corners");
+        Assert.Single(hooks.Collisions);
+    }
+
+    [Fact]
+    public void Contacts_that_begin_in_one_step_are_reported_in_the_same_order_every_run()
+    {
+        static List<string> Run()
+        {
+            using var host = new HeadlessHost(seed: 1);
+            var order = new List<string>();
+            var ground = PhysicsScene.Ground();
+            ground.AddComponent<OrderRecorder>().Order = order;
+            for (var i = 0; i < 4; i++)
+            {
+                PhysicsScene.Box($"Box{i}", new Vector2(-1.5f + i, 0.5f)).AddComponent<OrderRecorder>().Order = order;
+            }
+
+            host.StepSeconds(1);
+            return order;
+        }
+
+        var first = Run();
+        Assert.Equal(8, first.Count);
+        Assert.Equal(first, Run());
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(2, first.Count(entry => entry.Contains($"Box{i}", StringComparison.Ordinal))));
+    }
+
+    [Fact]
     public void A_trigger_reports_entry_once_to_both_sides_and_nothing_while_the_body_stays()
     {
         var zone = new GameObject("Zone");
@@ -164,5 +207,12 @@ public sealed class ContactTests : IDisposable
             Launches++;
             collision.RigidBody!.AddForce(new Vector2(0, 5), ForceMode.Impulse);
         }
+    }
+
+    private sealed class OrderRecorder : Component
+    {
+        public List<string> Order { get; set; } = [];
+
+        protected override void OnCollisionEnter(Collision collision) => Order.Add($"{Name}<-{collision.GameObject.Name}@{Time.FixedStepCount}");
     }
 }
