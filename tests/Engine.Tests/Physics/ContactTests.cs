@@ -78,7 +78,7 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
-    public void Contacts_that_begin_in_one_step_are_reported_in_the_same_order_every_run()
+    public void Every_run_of_a_scene_reports_its_contacts_in_the_same_order_and_ends_in_the_same_place()
     {
         static List<string> Run()
         {
@@ -91,12 +91,17 @@ public sealed class ContactTests : IDisposable
                 PhysicsScene.Box($"Box{i}", new Vector2(-1.5f + i, 0.5f)).AddComponent<OrderRecorder>().Order = order;
             }
 
-            host.StepSeconds(1);
+            var spinner = PhysicsScene.Box("Spinner", new Vector2(1f, 2f));
+            spinner.GetComponent<RigidBody>()!.FreezeRotation = false;
+            spinner.GetComponent<RigidBody>()!.AngularVelocity = 90;
+            host.StepSeconds(1.5f);
+            var rest = spinner.Transform.Position;
+            order.Add($"{rest.X:R} {rest.Y:R} {spinner.Transform.Rotation:R}");
             return order;
         }
 
         var first = Run();
-        Assert.Equal(8, first.Count);
+        Assert.Equal(9, first.Count(entry => entry.Contains("<-", StringComparison.Ordinal)));
         Assert.Equal(first, Run());
         Assert.All(Enumerable.Range(0, 4), i => Assert.Equal(2, first.Count(entry => entry.Contains($"Box{i}", StringComparison.Ordinal))));
     }
