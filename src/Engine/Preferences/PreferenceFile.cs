@@ -36,6 +36,7 @@ internal sealed class PreferenceFile : IDisposable
         lock (_gate)
         {
             using var fileLock = AcquireLock();
+            RemoveLeftovers();
             ReadDiskInto(_values);
         }
     }
@@ -187,6 +188,22 @@ internal sealed class PreferenceFile : IDisposable
             catch (IOException e)
             {
                 throw new TimeoutException($"Another process has held {path} for more than {LockTimeout.TotalSeconds} seconds.", e);
+            }
+        }
+    }
+
+    /// <summary>Temporary files of writers that were killed before their rename; never the real file.</summary>
+    private void RemoveLeftovers()
+    {
+        foreach (var leftover in Directory.EnumerateFiles(Folder, FileName + ".*.tmp"))
+        {
+            try
+            {
+                File.Delete(leftover);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Could not remove the leftover {leftover}: {e.Message}");
             }
         }
     }

@@ -30,6 +30,7 @@ public sealed class PreferenceProcessTests : IDisposable
         using var store = new PreferenceFile(_folder, TimeSpan.FromMinutes(10));
         Assert.True(store.GetInt("GemCount", 0) >= saved, "what the writer had saved is there");
         Assert.Empty(Directory.GetFiles(_folder, "*.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
     }
 
     [Fact]
