@@ -23,10 +23,13 @@ internal static class FrameLoop
 
     public static void AddSystem(IFrameSystem system)
     {
-        if (!Systems.Contains(system))
+        if (Systems.Contains(system))
         {
-            Systems.Add(system);
+            return;
         }
+
+        var index = Systems.FindLastIndex(other => other.Order <= system.Order) + 1;
+        Systems.Insert(index, system);
     }
 
     public static void RemoveSystem(IFrameSystem system) => Systems.Remove(system);

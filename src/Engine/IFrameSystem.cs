@@ -6,6 +6,9 @@ namespace Stormdrop.Engine;
 /// </summary>
 internal interface IFrameSystem
 {
+    /// <summary>Where the system runs among the others in each phase: lower first.</summary>
+    FrameSystemOrder Order { get; }
+
     /// <summary>Called every physics step, after the components' physics-step hooks.</summary>
     void FixedStep(float fixedDeltaTime)
     {

@@ -171,6 +171,8 @@ public sealed class Animator : Component
 
     private sealed class AnimatorSystem : IFrameSystem
     {
+        public FrameSystemOrder Order => FrameSystemOrder.Animators;
+
         public void Frame(float deltaTime)
         {
             for (var i = Running.Count - 1; i >= 0; i--)

@@ -176,6 +176,8 @@ public sealed class ParticleSystem : Component
 
     private sealed class ParticleRunner : IFrameSystem
     {
+        public FrameSystemOrder Order => FrameSystemOrder.Particles;
+
         public void Frame(float deltaTime)
         {
             for (var i = Running.Count - 1; i >= 0; i--)

@@ -242,6 +242,8 @@ public sealed class AudioSource : Component
 
     private sealed class AudioSystem : IFrameSystem
     {
+        public FrameSystemOrder Order => FrameSystemOrder.Audio;
+
         public void Frame(float deltaTime) => AdvanceAll(Engine.Time.UnscaledDeltaTime);
     }
 }

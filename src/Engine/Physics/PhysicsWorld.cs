@@ -13,6 +13,8 @@ namespace Stormdrop.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsWorld : IFrameSystem
 {
+    public FrameSystemOrder Order => FrameSystemOrder.Physics;
+
     public static readonly AetherVector2 DefaultGravity = new(0, -9.81f);
 
     private static readonly Comparison<ContactEvent> ByCreationOrder = static (x, y) =>

@@ -10,6 +10,8 @@ namespace Stormdrop.Engine.Rendering;
 /// </summary>
 internal sealed class RenderSystem : IFrameSystem
 {
+    public FrameSystemOrder Order => FrameSystemOrder.Rendering;
+
     public static readonly RenderSystem Instance = new();
 
     private readonly WorldRenderer _world = new();

@@ -148,6 +148,8 @@ public static class Tweens
 
     private sealed class TweenSystem : IFrameSystem
     {
+        public FrameSystemOrder Order => FrameSystemOrder.Tweens;
+
         public void Frame(float deltaTime) => Advance(deltaTime);
     }
 }
