@@ -8,8 +8,9 @@ namespace TamselFramework.Runtime;
 /// </summary>
 public sealed class MessageSystem : Singleton<MessageSystem>
 {
-    private readonly Dictionary<int, ListenerList> _listeners = new(1024);
     private const int RecentClassSlots = 64;
+
+    private readonly Dictionary<int, ListenerList> _listeners = new(1024);
     private readonly List<PostWrapper> _postingList = new(128);
 
     // The lists of the message classes sent lately, in slots picked by the class's run-time handle:
@@ -137,6 +138,8 @@ public sealed class MessageSystem : Singleton<MessageSystem>
 
     protected override void OnSingletonReset() => ClearAll();
 
+    protected override void OnSingletonRelease() => ClearAll();
+
     private static void Deliver(ListenerList list, IMessage message)
     {
         for (var node = list.Tail; node is not null; node = node.Previous)
@@ -166,8 +169,6 @@ public sealed class MessageSystem : Singleton<MessageSystem>
         slot = new RecentClass(handle, list);
         return list;
     }
-
-    protected override void OnSingletonRelease() => ClearAll();
 
     private readonly record struct RecentClass(nint Handle, ListenerList List);
 
