@@ -82,6 +82,9 @@ public abstract class Component : EngineObject
 
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 
+    /// <summary>The object's name and the component's class, as logs show it.</summary>
+    public override string ToString() => $"{Name} ({GetType().FullName})";
+
     /// <summary>
     /// Starts a cooperative routine on this component; it runs to its first yield at once. Yield
     /// <c>null</c> to wait one frame, a <see cref="WaitForSeconds"/>, <see cref="WaitForFixedUpdate"/>,
@@ -155,95 +158,38 @@ public abstract class Component : EngineObject
         Hooks = ComponentHookTable.Of(GetType());
     }
 
-    internal void CallAwake()
+    /// <summary>Runs one lifecycle or frame hook; an exception is logged and ends only this call.</summary>
+    internal void Call(Hook hook)
     {
         try
         {
-            Awake();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    internal void CallOnEnable()
-    {
-        try
-        {
-            OnEnable();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    internal void CallOnDisable()
-    {
-        try
-        {
-            OnDisable();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    internal void CallStart()
-    {
-        try
-        {
-            Start();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    internal void CallFixedUpdate()
-    {
-        try
-        {
-            FixedUpdate();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    internal void CallUpdate()
-    {
-        try
-        {
-            Update();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    internal void CallLateUpdate()
-    {
-        try
-        {
-            LateUpdate();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
-
-    internal void CallOnDestroy()
-    {
-        try
-        {
-            OnDestroy();
+            switch (hook)
+            {
+                case Hook.Awake:
+                    Awake();
+                    break;
+                case Hook.OnEnable:
+                    OnEnable();
+                    break;
+                case Hook.Start:
+                    Start();
+                    break;
+                case Hook.FixedUpdate:
+                    FixedUpdate();
+                    break;
+                case Hook.Update:
+                    Update();
+                    break;
+                case Hook.LateUpdate:
+                    LateUpdate();
+                    break;
+                case Hook.OnDisable:
+                    OnDisable();
+                    break;
+                case Hook.OnDestroy:
+                    OnDestroy();
+                    break;
+            }
         }
         catch (Exception e)
         {

@@ -52,7 +52,7 @@ internal static class FrameLoop
 
         Time.DeltaTime = scaled;
         RunPendingStarts();
-        CallHooks(Updaters, ComponentHooks.Update);
+        CallHooks(Updaters, Hook.Update);
         RoutineScheduler.ResumeFrame();
         SynchronizationContext?.RunPending();
         for (var i = 0; i < Systems.Count; i++)
@@ -60,7 +60,7 @@ internal static class FrameLoop
             Systems[i].Frame(scaled);
         }
 
-        CallHooks(LateUpdaters, ComponentHooks.LateUpdate);
+        CallHooks(LateUpdaters, Hook.LateUpdate);
         for (var i = 0; i < Systems.Count; i++)
         {
             Systems[i].Render();
@@ -116,13 +116,13 @@ internal static class FrameLoop
         if (component.IsEnabledInEffect)
         {
             component.IsEnabledInEffect = false;
-            component.CallOnDisable();
+            component.Call(Hook.OnDisable);
         }
 
         component.StopAllRoutines();
         if (component.IsAwake)
         {
-            component.CallOnDestroy();
+            component.Call(Hook.OnDestroy);
         }
 
         component.SetDestroyed();
@@ -148,7 +148,7 @@ internal static class FrameLoop
         Time.InFixedStep = true;
         Time.DeltaTime = step;
         RunPendingStarts();
-        CallHooks(FixedUpdaters, ComponentHooks.FixedUpdate);
+        CallHooks(FixedUpdaters, Hook.FixedUpdate);
         for (var i = 0; i < Systems.Count; i++)
         {
             Systems[i].FixedStep(step);
@@ -178,13 +178,13 @@ internal static class FrameLoop
             }
 
             component.HasStarted = true;
-            component.CallStart();
+            component.Call(Hook.Start);
         }
 
         PendingStart.RemoveRange(kept, PendingStart.Count - kept);
     }
 
-    private static void CallHooks(List<Component> components, ComponentHooks hook)
+    private static void CallHooks(List<Component> components, Hook hook)
     {
         // Components added during the walk wait for the next one: they have not had their first-frame call.
         var count = components.Count;
@@ -196,18 +196,7 @@ internal static class FrameLoop
                 continue;
             }
 
-            switch (hook)
-            {
-                case ComponentHooks.FixedUpdate:
-                    component.CallFixedUpdate();
-                    break;
-                case ComponentHooks.Update:
-                    component.CallUpdate();
-                    break;
-                default:
-                    component.CallLateUpdate();
-                    break;
-            }
+            component.Call(hook);
         }
     }
 
@@ -253,7 +242,7 @@ internal static class FrameLoop
             if (component.IsEnabledInEffect)
             {
                 component.IsEnabledInEffect = false;
-                component.CallOnDisable();
+                component.Call(Hook.OnDisable);
             }
 
             component.StopAllRoutines();
@@ -274,7 +263,7 @@ internal static class FrameLoop
             var component = components[i];
             if (component.IsAwake)
             {
-                component.CallOnDestroy();
+                component.Call(Hook.OnDestroy);
             }
 
             component.SetDestroyed();

@@ -331,12 +331,12 @@ public sealed class GameObject : EngineObject
         if (component.Enabled && !component.IsEnabledInEffect)
         {
             component.IsEnabledInEffect = true;
-            component.CallOnEnable();
+            component.Call(Hook.OnEnable);
         }
         else if (!component.Enabled && component.IsEnabledInEffect)
         {
             component.IsEnabledInEffect = false;
-            component.CallOnDisable();
+            component.Call(Hook.OnDisable);
         }
     }
 
@@ -373,7 +373,7 @@ public sealed class GameObject : EngineObject
         {
             component.IsAwake = true;
             FrameLoop.Register(component);
-            component.CallAwake();
+            component.Call(Hook.Awake);
         }
 
         if (_activeInHierarchy)
@@ -387,7 +387,7 @@ public sealed class GameObject : EngineObject
         if (component.IsEnabledInEffect)
         {
             component.IsEnabledInEffect = false;
-            component.CallOnDisable();
+            component.Call(Hook.OnDisable);
         }
 
         component.StopAllRoutines();

@@ -9,7 +9,8 @@ namespace Stormdrop.Engine;
 /// Makes copies of object hierarchies. Every component's fields are copied: references to objects and
 /// components inside the source hierarchy are pointed at their copies, arrays and lists are copied
 /// with their elements re-pointed the same way, and every other reference (sprites, clips, curves,
-/// objects outside the hierarchy) is shared. Event and delegate fields are not copied.
+/// objects outside the hierarchy) is shared. Event and delegate fields, and fields marked
+/// [NonSerialized] (a component's run-time state, such as its physics body), are not copied.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -141,7 +142,7 @@ internal static class ObjectCloner
         {
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!typeof(Delegate).IsAssignableFrom(field.FieldType))
+                if (!typeof(Delegate).IsAssignableFrom(field.FieldType) && !field.IsDefined(typeof(NonSerializedAttribute)))
                 {
                     fields.Add(field);
                 }

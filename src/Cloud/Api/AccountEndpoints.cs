@@ -1,0 +1,98 @@
+using Microsoft.Extensions.Options;
+using Stormdrop.Cloud.Accounts;
+using Stormdrop.Cloud.Security;
+using Stormdrop.Cloud.Storage;
+using Stormdrop.Platform.Contracts;
+
+namespace Stormdrop.Cloud.Api;
+
+/// <summary>Accounts and sessions: register, log in, who am I, log out.</summary>
+public static class AccountEndpoints
+{
+    private const string WrongCredentials = "Wrong nickname or password.";
+
+    public static void Map(RouteGroupBuilder v1)
+    {
+        v1.MapPost("/accounts", CreateAccountAsync).RequireRateLimiting(RateLimitPolicies.Accounts)
+            .Produces<SessionResponse>(StatusCodes.Status201Created).ProducesProblem(StatusCodes.Status400BadRequest)
+            .ProducesProblem(StatusCodes.Status409Conflict).ProducesProblem(StatusCodes.Status429TooManyRequests);
+        v1.MapPost("/sessions", LogInAsync).RequireRateLimiting(RateLimitPolicies.Logins)
+            .Produces<SessionResponse>().ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status429TooManyRequests);
+        v1.MapGet("/users/me", GetMe).AddEndpointFilter<SessionFilter>()
+            .Produces<UserInfo>().ProducesProblem(StatusCodes.Status401Unauthorized);
+        v1.MapDelete("/sessions/current", LogOutAsync).AddEndpointFilter<SessionFilter>()
+            .Produces(StatusCodes.Status204NoContent).ProducesProblem(StatusCodes.Status401Unauthorized);
+    }
+
+    private static async Task<IResult> CreateAccountAsync(CredentialsRequest request, ICloudStore store, PasswordHasher hasher,
+        NicknameRateLimiter nicknameLimiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
+    {
+        if (!NicknameRules.TryNormalize(request.Nickname, out var nickname, out var key, out var error))
+        {
+            return ApiProblems.InvalidInput(error);
+        }
+        if (!PasswordRules.IsAcceptable(request.Password))
+        {
+            return ApiProblems.InvalidInput($"A password has {PasswordRules.MinLength} to {PasswordRules.MaxLength} characters.");
+        }
+        if (!nicknameLimiter.TryAcquire(key))
+        {
+            return ApiProblems.RateLimited();
+        }
+        var now = Clock.Micros(time);
+        var user = await store.CreateUserAsync(nickname, key, hasher.Hash(request.Password!), now, cancellationToken);
+        if (user is null)
+        {
+            return ApiProblems.Create(StatusCodes.Status409Conflict, ApiErrorCodes.NicknameTaken, "This nickname is taken; choose another.");
+        }
+        loggers.CreateLogger(typeof(AccountEndpoints)).LogInformation("Created account {UserId}", user.Id);
+        var body = await StartSessionAsync(store, user, now, options.Value, cancellationToken);
+        return Results.Created("/v1/users/me", body);
+    }
+
+    private static async Task<IResult> LogInAsync(CredentialsRequest request, ICloudStore store, PasswordHasher hasher,
+        NicknameRateLimiter nicknameLimiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
+    {
+        var wrong = ApiProblems.Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.WrongCredentials, WrongCredentials);
+        if (!NicknameRules.TryNormalize(request.Nickname, out _, out var key, out _) || string.IsNullOrEmpty(request.Password))
+        {
+            return wrong;
+        }
+        if (!nicknameLimiter.TryAcquire(key))
+        {
+            return ApiProblems.RateLimited();
+        }
+        var user = await store.FindUserByNicknameAsync(key, cancellationToken);
+        if (user is null)
+        {
+            hasher.VerifyDecoy(request.Password);
+            return wrong;
+        }
+        if (!hasher.Verify(request.Password, user.PasswordHash))
+        {
+            loggers.CreateLogger(typeof(AccountEndpoints)).LogInformation("Failed login for account {UserId}", user.Id);
+            return wrong;
+        }
+        return Results.Ok(await StartSessionAsync(store, user, Clock.Micros(time), options.Value, cancellationToken));
+    }
+
+    private static UserInfo GetMe(HttpContext context)
+    {
+        var user = AuthenticatedSession.From(context).User;
+        return new UserInfo(UserIds.Format(user.Id), user.Nickname);
+    }
+
+    private static async Task<IResult> LogOutAsync(HttpContext context, ICloudStore store, CancellationToken cancellationToken)
+    {
+        await store.DeleteSessionAsync(AuthenticatedSession.From(context).TokenHash, cancellationToken);
+        return Results.NoContent();
+    }
+
+    private static async Task<SessionResponse> StartSessionAsync(ICloudStore store, StoredUser user, long now, CloudOptions options, CancellationToken cancellationToken)
+    {
+        var (token, hash) = SessionTokens.Create();
+        var expires = now + (long)options.SessionLifetime.TotalMicroseconds;
+        await store.CreateSessionAsync(hash, user.Id, now, expires, cancellationToken);
+        return new SessionResponse(new UserInfo(UserIds.Format(user.Id), user.Nickname), token);
+    }
+}

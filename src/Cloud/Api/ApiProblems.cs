@@ -1,0 +1,39 @@
+using Stormdrop.Platform.Contracts;
+
+namespace Stormdrop.Cloud.Api;
+
+/// <summary>Error responses: RFC 7807 problem documents with a machine-readable "code".</summary>
+public static class ApiProblems
+{
+    /// <summary>Gives the framework's own error responses (bad JSON, body too large) a code as well.</summary>
+    public static void AddMissingCode(ProblemDetailsContext context)
+    {
+        var problem = context.ProblemDetails;
+        if (problem.Extensions.ContainsKey("code"))
+        {
+            return;
+        }
+        problem.Extensions["code"] = problem.Status switch
+        {
+            StatusCodes.Status400BadRequest => ApiErrorCodes.InvalidInput,
+            StatusCodes.Status404NotFound => ApiErrorCodes.NotFound,
+            StatusCodes.Status413PayloadTooLarge => ApiErrorCodes.BodyTooLarge,
+            StatusCodes.Status429TooManyRequests => ApiErrorCodes.RateLimited,
+            >= 500 => ApiErrorCodes.ServerError,
+            _ => ApiErrorCodes.InvalidInput,
+        };
+    }
+
+    public static IResult Create(int status, string code, string title) =>
+        Results.Problem(statusCode: status, title: title, extensions: new Dictionary<string, object?> { ["code"] = code });
+
+    public static IResult InvalidInput(string title) => Create(StatusCodes.Status400BadRequest, ApiErrorCodes.InvalidInput, title);
+
+    public static IResult SessionInvalid() =>
+        Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.SessionInvalid, "The session has expired or was ended; log in again.");
+
+    public static IResult NotFound(string title) => Create(StatusCodes.Status404NotFound, ApiErrorCodes.NotFound, title);
+
+    public static IResult RateLimited() =>
+        Create(StatusCodes.Status429TooManyRequests, ApiErrorCodes.RateLimited, "Too many attempts; wait a minute and try again.");
+}

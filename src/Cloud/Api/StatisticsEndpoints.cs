@@ -1,0 +1,36 @@
+using Stormdrop.Cloud.Storage;
+using Stormdrop.Platform.Contracts;
+
+namespace Stormdrop.Cloud.Api;
+
+/// <summary>Uploading the calling user's statistics.</summary>
+public static class StatisticsEndpoints
+{
+    public const int MaxPerRequest = 32;
+
+    public static void Map(RouteGroupBuilder v1) =>
+        v1.MapPost("/users/me/statistics", UpdateAsync).AddEndpointFilter<SessionFilter>()
+            .Produces<StatisticsResponse>().ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized);
+
+    private static async Task<IResult> UpdateAsync(UpdateStatisticsRequest request, HttpContext context, ICloudStore store, TimeProvider time, CancellationToken cancellationToken)
+    {
+        if (request.Statistics is not { Count: > 0 and <= MaxPerRequest } statistics)
+        {
+            return ApiProblems.InvalidInput($"Send 1 to {MaxPerRequest} statistics.");
+        }
+        foreach (var (name, value) in statistics)
+        {
+            if (!StatisticNames.IsValid(name))
+            {
+                return ApiProblems.InvalidInput($"A statistic name has 1 to {StatisticNames.MaxLength} letters, digits or underscores.");
+            }
+            if (!double.IsFinite(value))
+            {
+                return ApiProblems.InvalidInput("Statistic values must be finite numbers.");
+            }
+        }
+        var user = AuthenticatedSession.From(context).User;
+        var stored = await store.UpdateStatisticsAsync(user.Id, statistics, request.Overwrite, Clock.Micros(time), cancellationToken);
+        return Results.Ok(new StatisticsResponse(stored));
+    }
+}

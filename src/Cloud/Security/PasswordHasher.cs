@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Stormdrop.Cloud.Security;
+
+/// <summary>
+/// PBKDF2-HMAC-SHA256 with a 128-bit random salt. The stored form
+/// "pbkdf2-sha256$iterations$salt$hash" keeps the iteration count, so it can be raised later
+/// without invalidating existing passwords.
+/// </summary>
+public sealed class PasswordHasher
+{
+    public const int DefaultIterations = 600_000;
+    private const string Scheme = "pbkdf2-sha256";
+    private const int SaltBytes = 16;
+    private const int HashBytes = 32;
+
+    private readonly int _iterations;
+    private readonly Lazy<string> _decoy;
+
+    public PasswordHasher(int iterations)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(iterations, 1);
+        _iterations = iterations;
+        _decoy = new Lazy<string>(() => Hash("decoy password for unknown nicknames"));
+    }
+
+    public int Iterations => _iterations;
+
+    public string Hash(string password)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var hash = Derive(password, salt, _iterations);
+        return string.Join('$', Scheme, _iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
+    }
+
+    public bool Verify(string password, string stored)
+    {
+        var parts = stored.Split('$');
+        if (parts.Length != 4 || parts[0] != Scheme || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < 1)
+        {
+            return false;
+        }
+        var expected = Convert.FromBase64String(parts[3]);
+        var actual = Derive(password, Convert.FromBase64String(parts[2]), iterations);
+        return CryptographicOperations.FixedTimeEquals(actual, expected);
+    }
+
+    /// <summary>Spends the same time as a real check, so a login cannot tell unknown nicknames by speed.</summary>
+    public void VerifyDecoy(string password) => Verify(password, _decoy.Value);
+
+    private static byte[] Derive(string password, byte[] salt, int iterations) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
+}

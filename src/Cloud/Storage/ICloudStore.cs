@@ -1,0 +1,39 @@
+using Stormdrop.Platform.Contracts;
+
+namespace Stormdrop.Cloud.Storage;
+
+/// <summary>
+/// Accounts, sessions and statistics. Implementations keep one schema and run every statement
+/// with parameters; times are microseconds since the Unix epoch.
+/// </summary>
+public interface ICloudStore
+{
+    /// <summary>Brings the schema up to date; safe to call from several instances at once.</summary>
+    Task MigrateAsync(CancellationToken cancellationToken);
+
+    /// <summary>Creates a user, or returns null when the nickname key is taken.</summary>
+    Task<StoredUser?> CreateUserAsync(string nickname, string nicknameKey, string passwordHash, long createdAt, CancellationToken cancellationToken);
+
+    Task<StoredUser?> FindUserByNicknameAsync(string nicknameKey, CancellationToken cancellationToken);
+
+    Task CreateSessionAsync(byte[] tokenHash, long userId, long createdAt, long expiresAt, CancellationToken cancellationToken);
+
+    /// <summary>The user of a session that exists and has not expired at <paramref name="now"/>.</summary>
+    Task<StoredUser?> FindSessionUserAsync(byte[] tokenHash, long now, CancellationToken cancellationToken);
+
+    /// <summary>Revokes a session; false when there was none.</summary>
+    Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken);
+
+    Task<int> DeleteExpiredSessionsAsync(long now, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Stores each value with one atomic statement: with <paramref name="overwrite"/> false the greater
+    /// of stored and sent value stays, with true the sent one. Returns the values as stored afterwards.
+    /// </summary>
+    Task<IReadOnlyList<StatisticValue>> UpdateStatisticsAsync(long userId, IReadOnlyDictionary<string, double> values, bool overwrite, long now, CancellationToken cancellationToken);
+
+    /// <summary>A page of the leaderboard, highest value first, ties in the order the value was reached.</summary>
+    Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken);
+
+    Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken);
+}

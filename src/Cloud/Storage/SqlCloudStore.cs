@@ -1,0 +1,228 @@
+using System.Data.Common;
+using Stormdrop.Platform.Contracts;
+
+namespace Stormdrop.Cloud.Storage;
+
+/// <summary>
+/// The statements both databases share. Subclasses open connections, hold the schema scripts and
+/// supply the few statements whose form differs (list parameters, the migration lock).
+/// </summary>
+public abstract class SqlCloudStore : ICloudStore
+{
+    private const string UserColumns = "u.id, u.nickname, u.password_hash, u.created_at";
+
+    /// <summary>Schema scripts in order; script i brings the schema to version i + 1.</summary>
+    protected abstract IReadOnlyList<string> Migrations { get; }
+
+    /// <summary>Run inside the migration transaction before the version is read, so instances migrate one at a time.</summary>
+    protected abstract string? MigrationLockSql { get; }
+
+    /// <summary>Run before the migration transaction, for settings a transaction cannot change.</summary>
+    protected virtual string? BeforeMigrationSql => null;
+
+    /// <summary>Selects (user_id, name, version, value) for the user ids in @ids and the names in @names.</summary>
+    protected abstract string StatisticsOfUsersSql { get; }
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    protected abstract void AddListParameters(DbCommand command, IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names);
+
+    public async Task MigrateAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        if (BeforeMigrationSql is { } beforeSql)
+        {
+            await using var before = Command(connection, null, beforeSql);
+            await before.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        if (MigrationLockSql is { } lockSql)
+        {
+            await ExecuteAsync(connection, transaction, lockSql, cancellationToken);
+        }
+        await ExecuteAsync(connection, transaction,
+            "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)",
+            cancellationToken);
+
+        await using (var read = Command(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations"))
+        {
+            var current = Convert.ToInt32(await read.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+            for (var version = current + 1; version <= Migrations.Count; version++)
+            {
+                await ExecuteAsync(connection, transaction, Migrations[version - 1], cancellationToken);
+                await using var record = Command(connection, transaction,
+                    "INSERT INTO schema_migrations (version, applied_at) VALUES (@version, @now)");
+                Add(record, "version", version);
+                Add(record, "now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000);
+                await record.ExecuteNonQueryAsync(cancellationToken);
+            }
+        }
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    public async Task<StoredUser?> CreateUserAsync(string nickname, string nicknameKey, string passwordHash, long createdAt, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            "INSERT INTO users (nickname, nickname_key, password_hash, created_at) VALUES (@nickname, @key, @hash, @created) " +
+            "ON CONFLICT (nickname_key) DO NOTHING RETURNING id");
+        Add(command, "nickname", nickname);
+        Add(command, "key", nicknameKey);
+        Add(command, "hash", passwordHash);
+        Add(command, "created", createdAt);
+        var id = await command.ExecuteScalarAsync(cancellationToken);
+        return id is null or DBNull ? null : new StoredUser(Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture), nickname, passwordHash, createdAt);
+    }
+
+    public async Task<StoredUser?> FindUserByNicknameAsync(string nicknameKey, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, $"SELECT {UserColumns} FROM users u WHERE u.nickname_key = @key");
+        Add(command, "key", nicknameKey);
+        return await ReadUserAsync(command, cancellationToken);
+    }
+
+    public async Task CreateSessionAsync(byte[] tokenHash, long userId, long createdAt, long expiresAt, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@hash, @user, @created, @expires)");
+        Add(command, "hash", tokenHash);
+        Add(command, "user", userId);
+        Add(command, "created", createdAt);
+        Add(command, "expires", expiresAt);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task<StoredUser?> FindSessionUserAsync(byte[] tokenHash, long now, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            $"SELECT {UserColumns} FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @hash AND s.expires_at > @now");
+        Add(command, "hash", tokenHash);
+        Add(command, "now", now);
+        return await ReadUserAsync(command, cancellationToken);
+    }
+
+    public async Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "DELETE FROM sessions WHERE token_hash = @hash");
+        Add(command, "hash", tokenHash);
+        return await command.ExecuteNonQueryAsync(cancellationToken) > 0;
+    }
+
+    public async Task<int> DeleteExpiredSessionsAsync(long now, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "DELETE FROM sessions WHERE expires_at <= @now");
+        Add(command, "now", now);
+        return await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task<IReadOnlyList<StatisticValue>> UpdateStatisticsAsync(long userId, IReadOnlyDictionary<string, double> values, bool overwrite, long now, CancellationToken cancellationToken)
+    {
+        // One statement per value decides on the stored row itself, so concurrent uploads cannot
+        // lose the better score; the time a value was reached only moves when the value changes.
+        const string upsert =
+            "INSERT INTO statistics (user_id, name, version, value, reached_at) VALUES (@user, @name, @version, @value, @now) " +
+            "ON CONFLICT (user_id, name, version) DO UPDATE SET " +
+            "value = CASE WHEN @overwrite = 1 OR excluded.value > statistics.value THEN excluded.value ELSE statistics.value END, " +
+            "reached_at = CASE WHEN excluded.value <> statistics.value AND (@overwrite = 1 OR excluded.value > statistics.value) " +
+            "THEN excluded.reached_at ELSE statistics.reached_at END " +
+            "RETURNING value";
+        await using var connection = await OpenAsync(cancellationToken);
+        // One value is one statement and atomic on its own; several go in one transaction.
+        await using var transaction = values.Count > 1 ? await connection.BeginTransactionAsync(cancellationToken) : null;
+        var stored = new List<StatisticValue>(values.Count);
+        foreach (var (name, value) in values)
+        {
+            await using var command = Command(connection, transaction, upsert);
+            Add(command, "user", userId);
+            Add(command, "name", name);
+            Add(command, "version", StatisticVersions.Current);
+            Add(command, "value", value);
+            Add(command, "now", now);
+            Add(command, "overwrite", overwrite ? 1 : 0);
+            var result = await command.ExecuteScalarAsync(cancellationToken);
+            stored.Add(new StatisticValue(name, Convert.ToDouble(result, System.Globalization.CultureInfo.InvariantCulture), StatisticVersions.Current));
+        }
+        if (transaction is not null)
+        {
+            await transaction.CommitAsync(cancellationToken);
+        }
+        return stored;
+    }
+
+    public async Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        // Walks the statistics_ranking index from the top: O(log n + skip + limit).
+        await using var command = Command(connection, null,
+            "SELECT s.user_id, u.nickname, u.created_at, s.value FROM statistics s JOIN users u ON u.id = s.user_id " +
+            "WHERE s.name = @name AND s.version = @version " +
+            "ORDER BY s.value DESC, s.reached_at, s.user_id LIMIT @limit OFFSET @skip");
+        Add(command, "name", statistic);
+        Add(command, "version", version);
+        Add(command, "limit", limit);
+        Add(command, "skip", skip);
+        var entries = new List<RankedEntry>(limit);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            entries.Add(new RankedEntry(skip + entries.Count, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetDouble(3)));
+        }
+        return entries;
+    }
+
+    public async Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken)
+    {
+        if (userIds.Count == 0 || names.Count == 0)
+        {
+            return [];
+        }
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, StatisticsOfUsersSql);
+        AddListParameters(command, userIds, names);
+        Add(command, "version", version);
+        var statistics = new List<UserStatistic>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            statistics.Add(new UserStatistic(reader.GetInt64(0), new StatisticValue(reader.GetString(1), reader.GetDouble(3), reader.GetInt32(2))));
+        }
+        return statistics;
+    }
+
+    protected static void Add(DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        return command;
+    }
+
+    private static async Task ExecuteAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task<StoredUser?> ReadUserAsync(DbCommand command, CancellationToken cancellationToken)
+    {
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+        return new StoredUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3));
+    }
+}

@@ -1,0 +1,79 @@
+using System.Data.Common;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Stormdrop.Cloud.Storage;
+
+/// <summary>The embedded store: one SQLite file in write-ahead-log mode.</summary>
+public sealed class SqliteCloudStore : SqlCloudStore
+{
+    private readonly string _connectionString;
+
+    public SqliteCloudStore(string connectionString)
+    {
+        var builder = new SqliteConnectionStringBuilder(connectionString)
+        {
+            ForeignKeys = true,
+            Pooling = true,
+            // Writers wait for each other this long instead of failing with "database is locked".
+            DefaultTimeout = 30,
+        };
+        _connectionString = builder.ToString();
+    }
+
+    /// <summary>A store on the file cloud.db in <paramref name="directory"/>, which is created if missing.</summary>
+    public static SqliteCloudStore InDirectory(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        return new SqliteCloudStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(directory, "cloud.db") }.ToString());
+    }
+
+    protected override IReadOnlyList<string> Migrations { get; } =
+    [
+        """
+        CREATE TABLE users (
+            id INTEGER PRIMARY KEY,
+            nickname TEXT NOT NULL,
+            nickname_key TEXT NOT NULL UNIQUE,
+            password_hash TEXT NOT NULL,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE sessions (
+            token_hash BLOB PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL);
+        CREATE INDEX sessions_expiry ON sessions (expires_at);
+        CREATE TABLE statistics (
+            user_id INTEGER NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            value REAL NOT NULL,
+            reached_at INTEGER NOT NULL,
+            PRIMARY KEY (user_id, name, version));
+        CREATE INDEX statistics_ranking ON statistics (name, version, value DESC, reached_at, user_id);
+        """,
+    ];
+
+    // Readers never wait for the writer, and the mode is kept in the file once set.
+    protected override string? BeforeMigrationSql => "PRAGMA journal_mode = WAL";
+
+    protected override string? MigrationLockSql => null; // the migration transaction is IMMEDIATE, which already excludes other writers
+
+    protected override string StatisticsOfUsersSql =>
+        "SELECT user_id, name, version, value FROM statistics " +
+        "WHERE user_id IN (SELECT value FROM json_each(@ids)) AND name IN (SELECT value FROM json_each(@names)) AND version = @version";
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellationToken);
+        return connection;
+    }
+
+    protected override void AddListParameters(DbCommand command, IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names)
+    {
+        // SQLite has no array parameters; a JSON array bound as one text parameter stays data.
+        Add(command, "ids", JsonSerializer.Serialize(userIds));
+        Add(command, "names", JsonSerializer.Serialize(names));
+    }
+}

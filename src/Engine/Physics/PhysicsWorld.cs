@@ -1,0 +1,236 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Stormdrop.Engine.Physics;
+
+/// <summary>
+/// The one physics world, stepped by the frame loop every physics step: transforms are pushed to
+/// their bodies, the world steps, moved bodies are written back to their transforms, and then the
+/// collision-begin and trigger-enter hooks run in the order the contacts began.
+/// </summary>
+internal sealed class PhysicsWorld : IFrameSystem
+{
+    public static readonly AetherVector2 DefaultGravity = new(0, -9.81f);
+
+    private static PhysicsWorld? _instance;
+
+    private readonly List<BodyLink> _links = [];
+    private readonly List<ContactEvent> _events = new(64);
+    private readonly Collision _collision = new();
+    private readonly int[] _layerMasks = new int[32];
+
+    private PhysicsWorld()
+    {
+        World = new World(DefaultGravity);
+        World.ContactManager.BeginContact = OnBeginContact;
+        World.ContactManager.PreSolve = OnPreSolve;
+        Array.Fill(_layerMasks, -1);
+    }
+
+    public static PhysicsWorld Instance => _instance ??= new PhysicsWorld();
+
+    public World World { get; }
+
+    public int BodyCount => _links.Count;
+
+    /// <summary>The layers that objects on <paramref name="layer"/> collide with.</summary>
+    public int LayerMaskOf(int layer) => _layerMasks[layer];
+
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(a);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(a, 31);
+        ArgumentOutOfRangeException.ThrowIfNegative(b);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(b, 31);
+        if (collide)
+        {
+            _layerMasks[a] |= 1 << b;
+            _layerMasks[b] |= 1 << a;
+        }
+        else
+        {
+            _layerMasks[a] &= ~(1 << b);
+            _layerMasks[b] &= ~(1 << a);
+        }
+
+        RefreshFilters();
+    }
+
+    private void RefreshFilters()
+    {
+        for (var i = 0; i < _links.Count; i++)
+        {
+            var colliders = _links[i].Colliders;
+            for (var j = 0; j < colliders.Count; j++)
+            {
+                colliders[j].RefreshFilter();
+            }
+        }
+    }
+
+    public void ResetLayerCollisions()
+    {
+        Array.Fill(_layerMasks, -1);
+        RefreshFilters();
+    }
+
+    public void Add(BodyLink link)
+    {
+        _links.Add(link);
+        FrameLoop.AddSystem(this);
+    }
+
+    public void Remove(BodyLink link) => _links.Remove(link);
+
+    public void FixedStep(float fixedDeltaTime)
+    {
+        var gravity = World.Gravity;
+        for (var i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            if (!link.Body.Enabled)
+            {
+                continue;
+            }
+
+            link.SyncFromTransform(fixedDeltaTime);
+            if (link.RigidBody is { } rigidBody && link.Body.BodyType == BodyType.Dynamic)
+            {
+                rigidBody.ApplyGravityScale(gravity);
+            }
+        }
+
+        World.Step(fixedDeltaTime);
+        for (var i = 0; i < _links.Count; i++)
+        {
+            var link = _links[i];
+            if (link.Body.Enabled)
+            {
+                link.SyncToTransform();
+            }
+        }
+
+        DispatchContacts();
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b)
+        {
+            return true;
+        }
+
+        var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        var e = new ContactEvent(a, b, trigger)
+        {
+            VelocityA = contact.FixtureA.Body.LinearVelocity.ToNumerics(),
+            VelocityB = contact.FixtureB.Body.LinearVelocity.ToNumerics(),
+        };
+        if (!trigger)
+        {
+            contact.GetWorldManifold(out var normal, out var points);
+            e.PointCount = Math.Min(contact.Manifold.PointCount, 2);
+            e.Normal = normal.ToNumerics();
+            e.Point0 = points[0].ToNumerics();
+            e.Point1 = points[1].ToNumerics();
+        }
+
+        _events.Add(e);
+        return true;
+    }
+
+    private void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b)
+        {
+            return;
+        }
+
+        var effector = a.Effector ?? b.Effector;
+        if (effector is null)
+        {
+            return;
+        }
+
+        // The solver drives the velocity of B relative to A along the contact tangent (normal.y, -normal.x)
+        // toward the tangent speed; turn the effector's own direction into that frame.
+        contact.GetWorldManifold(out var normal, out _);
+        var right = effector.Transform.Right;
+        var along = (normal.Y * right.X) - (normal.X * right.Y);
+        var bodyIsB = ReferenceEquals(a.Effector, effector);
+        contact.TangentSpeed = effector.Speed * along * (bodyIsB ? 1 : -1);
+    }
+
+    private void DispatchContacts()
+    {
+        // Hooks may enable or disable colliders, which changes the world: dispatch from a settled list.
+        for (var i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if (!e.A.IsActiveAndEnabled || !e.B.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (e.Trigger)
+            {
+                SendTriggerEnter(e.A.GameObject, e.B);
+                SendTriggerEnter(e.B.GameObject, e.A);
+                continue;
+            }
+
+            var normalToA = -e.Normal;
+            _collision.Set(e.B, e.VelocityB - e.VelocityA, e.PointCount, new ContactPoint(e.Point0, normalToA), new ContactPoint(e.Point1, normalToA));
+            SendCollisionEnter(e.A.GameObject);
+            if (e.B.IsActiveAndEnabled && e.A.IsActiveAndEnabled)
+            {
+                _collision.Set(e.A, e.VelocityA - e.VelocityB, e.PointCount, new ContactPoint(e.Point0, e.Normal), new ContactPoint(e.Point1, e.Normal));
+                SendCollisionEnter(e.B.GameObject);
+            }
+        }
+
+        _events.Clear();
+        _collision.Clear();
+    }
+
+    private static void SendTriggerEnter(GameObject target, Collider other)
+    {
+        var components = target.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is not Transform && component.IsActiveAndEnabled)
+            {
+                component.CallTriggerEnter(other);
+            }
+        }
+    }
+
+    private void SendCollisionEnter(GameObject target)
+    {
+        var components = target.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component is not Transform && component.IsActiveAndEnabled)
+            {
+                component.CallCollisionEnter(_collision);
+            }
+        }
+    }
+
+    private record struct ContactEvent(Collider A, Collider B, bool Trigger)
+    {
+        public Vector2 VelocityA;
+        public Vector2 VelocityB;
+        public int PointCount;
+        public Vector2 Normal;
+        public Vector2 Point0;
+        public Vector2 Point1;
+    }
+}

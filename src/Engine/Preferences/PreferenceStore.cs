@@ -1,0 +1,58 @@
+using Stormdrop.Engine.Storage;
+
+namespace Stormdrop.Engine.Preferences;
+
+/// <summary>
+/// Persistent 32-bit integers by text key, in the data folder. A change reaches the disk within
+/// <see cref="FlushDelay"/>, on <see cref="Save"/>, and when the process exits. A file that cannot
+/// be read is moved aside with an error log and the store starts empty.
+/// </summary>
+public static class PreferenceStore
+{
+    private static readonly Lock Gate = new();
+    private static PreferenceFile? _file;
+
+    static PreferenceStore() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => Close();
+
+    /// <summary>How long a change may wait in memory before it is written.</summary>
+    public static TimeSpan FlushDelay { get; } = TimeSpan.FromMilliseconds(200);
+
+    public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value) => Current.SetInt(key, value);
+
+    public static bool HasKey(string key) => Current.HasKey(key);
+
+    public static void DeleteKey(string key) => Current.DeleteKey(key);
+
+    /// <summary>Writes pending changes now.</summary>
+    public static void Save() => Current.Save();
+
+    /// <summary>Writes pending changes and lets go of the file; the next use opens the data folder's file again.</summary>
+    public static void Close()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    private static PreferenceFile Current
+    {
+        get
+        {
+            lock (Gate)
+            {
+                var folder = DataFolder.Path;
+                if (_file is null || !string.Equals(_file.Folder, folder, StringComparison.Ordinal))
+                {
+                    _file?.Dispose();
+                    _file = new PreferenceFile(folder, FlushDelay);
+                }
+
+                return _file;
+            }
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using Raylib_cs;
+
+namespace Stormdrop.Engine.Rendering;
+
+/// <summary>
+/// A TrueType font drawn from a glyph atlas rendered at <see cref="AtlasSize"/> pixels and scaled
+/// to the size asked for. The atlas starts with Latin letters and grows on demand: text that needs
+/// glyphs not yet in it (a nickname in any script) adds them, and the atlas is rebuilt once before
+/// the next drawing. Characters the font does not have come from its <see cref="Fallback"/> (a
+/// CJK font behind a Latin one, say). Glyph metrics exist only while a window is open.
+/// </summary>
+public sealed class Font : IDisposable
+{
+    private readonly byte[] _data;
+    private readonly HashSet<int> _codepoints = [];
+    private readonly Dictionary<int, int> _glyphByCodepoint = [];
+    private Raylib_cs.Font _atlas;
+    private int _builtFor;
+    private bool _stale = true;
+    private int _version;
+    private Font? _fallback;
+
+    public Font(string name, byte[] ttf, int atlasSize = 48)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(ttf);
+        ArgumentOutOfRangeException.ThrowIfLessThan(atlasSize, 8);
+        Name = name;
+        _data = ttf;
+        AtlasSize = atlasSize;
+        for (var c = 32; c < 127; c++)
+        {
+            _codepoints.Add(c);
+        }
+
+        for (var c = 160; c < 256; c++)
+        {
+            _codepoints.Add(c);
+        }
+    }
+
+    public string Name { get; }
+
+    /// <summary>The pixel height glyphs are rendered at in the atlas.</summary>
+    public int AtlasSize { get; }
+
+    /// <summary>The font that draws the characters this one lacks.</summary>
+    public Font? Fallback
+    {
+        get => _fallback;
+        set
+        {
+            for (var f = value; f is not null; f = f._fallback)
+            {
+                if (ReferenceEquals(f, this))
+                {
+                    throw new ArgumentException("A font cannot fall back on itself.", nameof(value));
+                }
+            }
+
+            _fallback = value;
+            _stale = true;
+        }
+    }
+
+    /// <summary>The number of code points the atlas holds or will hold after its next rebuild.</summary>
+    public int CodepointCount => _codepoints.Count;
+
+    public static Font FromFile(string path, int atlasSize = 48)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return new Font(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), atlasSize);
+    }
+
+    /// <summary>Makes sure every character of <paramref name="text"/> will be in the atlas.</summary>
+    public void Require(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value >= 32 && _codepoints.Add(rune.Value))
+            {
+                _stale = true;
+            }
+        }
+
+        _fallback?.Require(text);
+    }
+
+    /// <summary>Whether the atlas holds <paramref name="codepoint"/>; false also while no window is open.</summary>
+    public bool HasGlyph(int codepoint) => _builtFor == Display.WindowGeneration && _glyphByCodepoint.ContainsKey(codepoint);
+
+    public void Dispose()
+    {
+        if (_builtFor != 0 && _builtFor == Display.WindowGeneration && Display.IsWindowOpen)
+        {
+            Raylib.UnloadFont(_atlas);
+        }
+
+        _builtFor = 0;
+        _stale = true;
+    }
+
+    /// <summary>Builds or rebuilds the atlas when it lacks glyphs; false without a window.</summary>
+    internal unsafe bool EnsureAtlas()
+    {
+        if (!Display.IsWindowOpen)
+        {
+            return false;
+        }
+
+        _fallback?.EnsureAtlas();
+        if (!_stale && _builtFor == Display.WindowGeneration)
+        {
+            return true;
+        }
+
+        if (_builtFor == Display.WindowGeneration)
+        {
+            Raylib.UnloadFont(_atlas);
+        }
+
+        var codepoints = new int[_codepoints.Count];
+        _codepoints.CopyTo(codepoints);
+        Array.Sort(codepoints);
+        fixed (byte* data = _data)
+        fixed (int* list = codepoints)
+        fixed (byte* fileType = ".ttf\0"u8)
+        {
+            _atlas = Raylib.LoadFontFromMemory((sbyte*)fileType, data, _data.Length, AtlasSize, list, codepoints.Length);
+        }
+
+        Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Bilinear);
+        _glyphByCodepoint.Clear();
+        for (var i = 0; i < _atlas.GlyphCount; i++)
+        {
+            _glyphByCodepoint[_atlas.Glyphs[i].Value] = i;
+        }
+
+        _builtFor = Display.WindowGeneration;
+        _stale = false;
+        _version++;
+        return true;
+    }
+
+    /// <summary>
+    /// The glyph for <paramref name="codepoint"/>, from this font or, when it has none (an empty glyph
+    /// that does not advance), from the fallback; false when no font has it (the caller skips it).
+    /// </summary>
+    internal unsafe bool TryGetGlyph(int codepoint, out Glyph glyph)
+    {
+        if (_builtFor == Display.WindowGeneration && _glyphByCodepoint.TryGetValue(codepoint, out var index))
+        {
+            var info = _atlas.Glyphs[index];
+            var source = _atlas.Recs[index];
+            var advance = info.AdvanceX > 0 ? info.AdvanceX : source.Width;
+            if (advance > 0)
+            {
+                glyph = new Glyph(_atlas.Texture, AtlasSize, source, info.OffsetX, info.OffsetY, advance);
+                return true;
+            }
+        }
+
+        if (_fallback is not null)
+        {
+            return _fallback.TryGetGlyph(codepoint, out glyph);
+        }
+
+        glyph = default;
+        return false;
+    }
+
+    /// <summary>Changes whenever this font's or a fallback's atlas is rebuilt, so laid-out text knows to measure again.</summary>
+    internal int AtlasVersion => HashCode.Combine(_version, _fallback?.AtlasVersion ?? 0);
+
+    /// <summary>
+    /// One glyph: the atlas it is in and the pixel size it was rendered at, its rectangle there, its
+    /// offset from the pen (y down) and its advance, in atlas pixels.
+    /// </summary>
+    internal readonly record struct Glyph(Texture2D Atlas, int AtlasSize, Rectangle Source, float OffsetX, float OffsetY, float Advance);
+}

@@ -1,0 +1,145 @@
+using Raylib_cs;
+
+namespace Stormdrop.Engine.Rendering;
+
+/// <summary>
+/// An image in memory (8-bit RGBA, rows from the top), readable without a window, and uploaded to
+/// the graphics card the first time a window draws it.
+/// </summary>
+public sealed class Texture : IDisposable
+{
+    private readonly byte[] _pixels;
+    private Texture2D _gpu;
+    private int _uploadedFor;
+
+    /// <summary>A texture from raw pixels: <paramref name="rgba"/> holds width × height × 4 bytes, rows from the top.</summary>
+    public Texture(string name, int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(rgba);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException($"Expected {width * height * 4} bytes for {width} × {height} pixels, got {rgba.Length}.", nameof(rgba));
+        }
+
+        Name = name;
+        Width = width;
+        Height = height;
+        _pixels = rgba;
+    }
+
+    public string Name { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Bilinear filtering when drawn scaled (the default); off draws crisp pixels.</summary>
+    public bool Smooth { get; set; } = true;
+
+    /// <summary>The pixels, 4 bytes (RGBA) each, rows from the top.</summary>
+    public ReadOnlySpan<byte> Pixels => _pixels;
+
+    /// <summary>A texture of one colour.</summary>
+    public static Texture Solid(string name, int width, int height, Color color)
+    {
+        var c = color.ToRaylib();
+        var pixels = new byte[width * height * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = c.R;
+            pixels[i + 1] = c.G;
+            pixels[i + 2] = c.B;
+            pixels[i + 3] = c.A;
+        }
+
+        return new Texture(name, width, height, pixels);
+    }
+
+    /// <summary>Reads a PNG file; the name is the file name without its extension.</summary>
+    public static Texture FromPngFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return FromPng(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+    }
+
+    /// <summary>Decodes PNG bytes.</summary>
+    public static unsafe Texture FromPng(string name, ReadOnlySpan<byte> png)
+    {
+        if (png.Length < 8 || png[0] != 0x89 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G')
+        {
+            throw new InvalidDataException($"\"{name}\" is not a PNG image.");
+        }
+
+        Image image;
+        fixed (byte* data = png)
+        fixed (byte* fileType = ".png\0"u8)
+        {
+            image = Raylib.LoadImageFromMemory((sbyte*)fileType, data, png.Length);
+        }
+
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            throw new InvalidDataException($"\"{name}\" could not be decoded as a PNG image.");
+        }
+
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return new Texture(name, image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The colour of the pixel at (<paramref name="x"/>, <paramref name="y"/>), counted from the top-left.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(x);
+        ArgumentOutOfRangeException.ThrowIfNegative(y);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(x, Width);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(y, Height);
+        var i = ((y * Width) + x) * 4;
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    /// <summary>Frees the copy on the graphics card; the pixels stay readable and upload again when drawn.</summary>
+    public void Dispose()
+    {
+        if (_uploadedFor != 0 && _uploadedFor == Display.WindowGeneration && Display.IsWindowOpen)
+        {
+            Raylib.UnloadTexture(_gpu);
+        }
+
+        _uploadedFor = 0;
+        _gpu = default;
+    }
+
+    public override string ToString() => $"{Name} ({Width} × {Height})";
+
+    /// <summary>The texture on the graphics card, uploaded on first use. Only call with a window open.</summary>
+    internal unsafe Texture2D Gpu
+    {
+        get
+        {
+            if (_uploadedFor != Display.WindowGeneration)
+            {
+                fixed (byte* data = _pixels)
+                {
+                    var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    _gpu = Raylib.LoadTextureFromImage(image);
+                }
+
+                Raylib.SetTextureFilter(_gpu, Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                _uploadedFor = Display.WindowGeneration;
+            }
+
+            return _gpu;
+        }
+    }
+}

@@ -1,0 +1,18 @@
+namespace Stormdrop.Platform.Contracts;
+
+/// <summary>
+/// Values of the "code" member of an error response (an RFC 7807 problem document), so that
+/// clients can tell failures apart without parsing the human-readable title.
+/// </summary>
+public static class ApiErrorCodes
+{
+    public const string InvalidInput = "invalid_input";
+    public const string ClientRejected = "client_rejected";
+    public const string WrongCredentials = "wrong_credentials";
+    public const string SessionInvalid = "session_invalid";
+    public const string NicknameTaken = "nickname_taken";
+    public const string NotFound = "not_found";
+    public const string RateLimited = "rate_limited";
+    public const string BodyTooLarge = "body_too_large";
+    public const string ServerError = "server_error";
+}

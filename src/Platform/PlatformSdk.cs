@@ -1,0 +1,217 @@
+using Stormdrop.Platform.Contracts;
+using Stormdrop.Platform.Internal;
+
+namespace Stormdrop.Platform;
+
+/// <summary>
+/// The game platform's account SDK: the session on this device, login with the platform account,
+/// statistics uploads and leaderboards. Creating it is the initialisation; one instance serves the
+/// whole run of the game and may be called from several flows at once. The login prompt is asked
+/// on the caller's context; the SDK's own continuations do not need it (ConfigureAwait(false)),
+/// while the caller's awaits resume where they started.
+/// </summary>
+public sealed class PlatformSdk : IDisposable
+{
+    private readonly ApiClient _api;
+    private readonly SessionFile _sessionFile;
+    private readonly ILoginPrompt? _prompt;
+    private readonly SemaphoreSlim _sessionGate = new(1, 1);
+    private StoredSession? _session;
+    private bool _sessionLoaded;
+
+    public PlatformSdk(PlatformConfig config, PlatformSdkOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(config.ClientId) || string.IsNullOrWhiteSpace(config.ClientToken))
+        {
+            throw new PlatformException(PlatformErrorCodes.InvalidConfiguration, "The configuration needs the game's client id and client token.");
+        }
+        if (!Enum.IsDefined(config.Region))
+        {
+            throw new PlatformException(PlatformErrorCodes.InvalidConfiguration, $"Region {(int)config.Region} is unknown; use 0 (mainland China) or 1 (global).");
+        }
+        if (string.IsNullOrWhiteSpace(options.DataDirectory))
+        {
+            throw new PlatformException(PlatformErrorCodes.InvalidConfiguration, "The options need the data folder that keeps the session.");
+        }
+        if (options.Timeout <= TimeSpan.Zero)
+        {
+            throw new PlatformException(PlatformErrorCodes.InvalidConfiguration, "The call timeout must be positive.");
+        }
+        Config = config;
+        _api = new ApiClient(config, ServerAddress.Parse(config.ServerAddress), options.Timeout);
+        _sessionFile = new SessionFile(options.DataDirectory);
+        _prompt = options.LoginPrompt;
+    }
+
+    public PlatformConfig Config { get; }
+
+    internal ApiClient Api => _api;
+
+    /// <summary>
+    /// The user of the session kept on this device, or null when there is none. It is read locally,
+    /// so it answers offline; a session the service has ended shows up at the next call that reaches it.
+    /// </summary>
+    public async Task<PlatformUser?> GetCurrentUserAsync(CancellationToken cancellationToken = default)
+    {
+        var session = await LoadSessionAsync(cancellationToken).ConfigureAwait(false);
+        return session is null ? null : new PlatformUser(session.UserId, session.Nickname);
+    }
+
+    /// <summary>
+    /// Asks the login prompt for credentials, then logs in or creates the account. Cancelling is
+    /// code <see cref="PlatformErrorCodes.LoginCancelled"/>; on success the session is stored.
+    /// </summary>
+    public async Task<PlatformUser> LoginWithPlatformAccountAsync(CancellationToken cancellationToken = default)
+    {
+        if (_prompt is null)
+        {
+            throw new PlatformException(PlatformErrorCodes.InvalidConfiguration, "No login prompt was given in the SDK options.");
+        }
+        LoginCredentials? credentials;
+        try
+        {
+            credentials = await _prompt.AskAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException error) when (!cancellationToken.IsCancellationRequested)
+        {
+            throw Cancelled(error);
+        }
+        if (credentials is null)
+        {
+            throw Cancelled(null);
+        }
+
+        var path = credentials.CreateAccount ? "v1/accounts" : "v1/sessions";
+        var response = await _api.SendAsync<SessionResponse>(HttpMethod.Post, path,
+            new CredentialsRequest(credentials.Nickname, credentials.Password), null, cancellationToken).ConfigureAwait(false);
+        var session = new StoredSession(response.User.Id, response.User.Nickname, response.SessionToken);
+        await _sessionGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await _sessionFile.WriteAsync(session, cancellationToken).ConfigureAwait(false);
+            _session = session;
+            _sessionLoaded = true;
+        }
+        finally
+        {
+            _sessionGate.Release();
+        }
+        return new PlatformUser(session.UserId, session.Nickname);
+    }
+
+    /// <summary>Ends the session at the service and forgets it on the device.</summary>
+    public async Task LogoutAsync(CancellationToken cancellationToken = default)
+    {
+        var session = await LoadSessionAsync(cancellationToken).ConfigureAwait(false);
+        if (session is null)
+        {
+            return;
+        }
+        try
+        {
+            await _api.SendAsync(HttpMethod.Delete, "v1/sessions/current", session.SessionToken, cancellationToken).ConfigureAwait(false);
+        }
+        catch (PlatformException error) when (error.Code == PlatformErrorCodes.SessionExpired)
+        {
+            // Already ended at the service; forgetting it here is all that is left.
+        }
+        await ClearSessionAsync(session, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Stores statistics of the logged-in <paramref name="user"/>. With <paramref name="overwrite"/>
+    /// false the leaderboard keeps the greater of stored and sent value. Returns the stored values.
+    /// </summary>
+    public async Task<IReadOnlyList<PlatformStatistic>> UpdateStatisticsAsync(PlatformUser user, IReadOnlyDictionary<string, double> statistics,
+        bool overwrite, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        ArgumentNullException.ThrowIfNull(statistics);
+        foreach (var (name, value) in statistics)
+        {
+            if (!StatisticNames.IsValid(name) || !double.IsFinite(value))
+            {
+                throw new PlatformException(PlatformErrorCodes.InvalidInput,
+                    $"Statistic '{name}' = {value} is refused: names have 1 to {StatisticNames.MaxLength} letters, digits or underscores and values are finite.");
+            }
+        }
+        var session = await LoadSessionAsync(cancellationToken).ConfigureAwait(false);
+        if (session is null || session.UserId != user.Id)
+        {
+            throw new PlatformException(PlatformErrorCodes.NotLoggedIn, $"Statistics can be updated only for the logged-in user, and {user} is not logged in on this device.");
+        }
+        var response = await AsUserAsync(session, () => _api.SendAsync<StatisticsResponse>(HttpMethod.Post, "v1/users/me/statistics",
+            new UpdateStatisticsRequest(statistics, overwrite), session.SessionToken, cancellationToken), cancellationToken).ConfigureAwait(false);
+        return [.. response.Statistics.Select(s => new PlatformStatistic(s.Name, s.Value, s.Version))];
+    }
+
+    /// <summary>A handle on the leaderboard of a statistic; it makes no request.</summary>
+    public PlatformLeaderboard CreateLeaderboard(string statisticName, string memberType = MemberTypes.User)
+    {
+        if (!StatisticNames.IsValid(statisticName))
+        {
+            throw new PlatformException(PlatformErrorCodes.InvalidInput, $"'{statisticName}' is not a statistic name.");
+        }
+        return new PlatformLeaderboard(this, statisticName, memberType);
+    }
+
+    public void Dispose()
+    {
+        _api.Dispose();
+        _sessionGate.Dispose();
+    }
+
+    private async Task<T> AsUserAsync<T>(StoredSession session, Func<Task<T>> call, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await call().ConfigureAwait(false);
+        }
+        catch (PlatformException error) when (error.Code == PlatformErrorCodes.SessionExpired)
+        {
+            await ClearSessionAsync(session, cancellationToken).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private async Task<StoredSession?> LoadSessionAsync(CancellationToken cancellationToken)
+    {
+        await _sessionGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            if (!_sessionLoaded)
+            {
+                _session = await _sessionFile.ReadAsync(cancellationToken).ConfigureAwait(false);
+                _sessionLoaded = true;
+            }
+            return _session;
+        }
+        finally
+        {
+            _sessionGate.Release();
+        }
+    }
+
+    /// <summary>Forgets <paramref name="ended"/> unless a newer login has replaced it meanwhile.</summary>
+    private async Task ClearSessionAsync(StoredSession ended, CancellationToken cancellationToken)
+    {
+        await _sessionGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            if (_session == ended)
+            {
+                _sessionFile.Delete();
+                _session = null;
+            }
+        }
+        finally
+        {
+            _sessionGate.Release();
+        }
+    }
+
+    private static PlatformException Cancelled(Exception? cause) =>
+        new(PlatformErrorCodes.LoginCancelled, "The player cancelled the login.", cause);
+}

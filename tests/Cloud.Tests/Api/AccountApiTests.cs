@@ -1,0 +1,127 @@
+using System.Net;
+using System.Net.Http.Json;
+using Stormdrop.Cloud.Tests.Support;
+using Stormdrop.Platform.Contracts;
+
+namespace Stormdrop.Cloud.Tests.Api;
+
+public sealed class AccountApiTests(CloudServerFixture fixture) : IClassFixture<CloudServerFixture>
+{
+    private CloudServer Server => fixture.Server;
+
+    [Fact]
+    public async Task Registered_player_logs_in_again_and_is_known_by_the_session()
+    {
+        var created = await Server.RegisterAsync("  Mèi Lín 美琳  ", "open sesame");
+        Assert.Equal("Mèi Lín 美琳", created.User.Nickname);
+
+        using var login = await Server.Client.PostAsJsonAsync("/v1/sessions", new CredentialsRequest("mèi lín 美琳", "open sesame"));
+        Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+        var session = (await login.Content.ReadFromJsonAsync<SessionResponse>())!;
+        Assert.Equal(created.User, session.User);
+        Assert.NotEqual(created.SessionToken, session.SessionToken);
+
+        foreach (var token in new[] { created.SessionToken, session.SessionToken })
+        {
+            using var me = await Server.Client.SendAsync(CloudServer.Authorized(HttpMethod.Get, "/v1/users/me", token));
+            Assert.Equal(created.User, await me.Content.ReadFromJsonAsync<UserInfo>());
+        }
+    }
+
+    [Fact]
+    public async Task Wrong_password_and_unknown_nickname_get_the_same_answer()
+    {
+        await Server.RegisterAsync("Gatekeeper", "right password");
+        var bodies = new List<string>();
+        foreach (var attempt in new[] { new CredentialsRequest("Gatekeeper", "wrong password"), new CredentialsRequest("Nobody At All", "right password") })
+        {
+            using var response = await Server.Client.PostAsJsonAsync("/v1/sessions", attempt);
+            await Problems.AssertAsync(response, HttpStatusCode.Unauthorized, ApiErrorCodes.WrongCredentials);
+            var problem = (await response.Content.ReadFromJsonAsync<Dictionary<string, object>>())!;
+            bodies.Add(problem["title"].ToString()!);
+        }
+        Assert.Single(bodies.Distinct());
+    }
+
+    [Fact]
+    public async Task Nicknames_are_unique_regardless_of_case()
+    {
+        await Server.RegisterAsync("Thunder");
+        using var response = await Server.Client.PostAsJsonAsync("/v1/accounts", new CredentialsRequest("THUNDER", "another password"));
+        await Problems.AssertAsync(response, HttpStatusCode.Conflict, ApiErrorCodes.NicknameTaken);
+    }
+
+    [Theory]
+    [InlineData("", "long enough")]
+    [InlineData("   ", "long enough")]
+    [InlineData("abcdefghijklmnopqrstuvwxy", "long enough")] // 25 characters
+    [InlineData("tab\there", "long enough")]
+    [InlineData("fine name", "short")]
+    [InlineData("fine name", null)]
+    [InlineData(null, "long enough")]
+    public async Task Bad_nickname_or_password_is_refused(string? nickname, string? password)
+    {
+        using var response = await Server.Client.PostAsJsonAsync("/v1/accounts", new CredentialsRequest(nickname, password));
+        await Problems.AssertAsync(response, HttpStatusCode.BadRequest, ApiErrorCodes.InvalidInput);
+    }
+
+    [Fact]
+    public async Task Twenty_four_characters_of_any_script_are_a_valid_nickname()
+    {
+        var nickname = string.Concat(Enumerable.Repeat("👩‍🚀", 12)) + "雨滴雨滴雨滴雨滴雨滴雨滴";
+        var created = await Server.RegisterAsync(nickname);
+        Assert.Equal(nickname, created.User.Nickname);
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(CloudServer.ClientId, null)]
+    [InlineData(CloudServer.ClientId, "TestClientToken0000000000000000000000002")]
+    [InlineData("secondclient000002", CloudServer.ClientToken)]
+    [InlineData("unknownclient00003", CloudServer.ClientToken)]
+    public async Task Calls_without_an_allowed_client_are_rejected(string? clientId, string? clientToken)
+    {
+        using var client = Server.CreateClient(clientId, clientToken);
+        using var response = await client.PostAsJsonAsync("/v1/accounts", new CredentialsRequest("Intruder", "long enough"));
+        await Problems.AssertAsync(response, HttpStatusCode.Unauthorized, ApiErrorCodes.ClientRejected);
+    }
+
+    [Fact]
+    public async Task Every_configured_client_is_allowed()
+    {
+        using var client = Server.CreateClient("secondclient000002", "SecondClientToken000000000000000000000002");
+        using var response = await client.PostAsJsonAsync("/v1/accounts", new CredentialsRequest("Second Client Player", "long enough"));
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not-a-session")]
+    public async Task User_calls_need_a_live_session(string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/users/me");
+        if (token is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+        }
+        using var response = await Server.Client.SendAsync(request);
+        await Problems.AssertAsync(response, HttpStatusCode.Unauthorized, ApiErrorCodes.SessionInvalid);
+    }
+
+    [Fact]
+    public async Task Logout_revokes_only_that_session()
+    {
+        var first = await Server.RegisterAsync("Leaver", "long enough");
+        using var login = await Server.Client.PostAsJsonAsync("/v1/sessions", new CredentialsRequest("Leaver", "long enough"));
+        var second = (await login.Content.ReadFromJsonAsync<SessionResponse>())!;
+
+        using var logout = await Server.Client.SendAsync(CloudServer.Authorized(HttpMethod.Delete, "/v1/sessions/current", first.SessionToken));
+        Assert.Equal(HttpStatusCode.NoContent, logout.StatusCode);
+
+        using var revoked = await Server.Client.SendAsync(CloudServer.Authorized(HttpMethod.Get, "/v1/users/me", first.SessionToken));
+        await Problems.AssertAsync(revoked, HttpStatusCode.Unauthorized, ApiErrorCodes.SessionInvalid);
+        using var other = await Server.Client.SendAsync(CloudServer.Authorized(HttpMethod.Get, "/v1/users/me", second.SessionToken));
+        Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+    }
+}

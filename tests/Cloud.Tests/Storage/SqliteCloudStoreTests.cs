@@ -1,0 +1,42 @@
+using Microsoft.Data.Sqlite;
+using Stormdrop.Cloud.Storage;
+
+namespace Stormdrop.Cloud.Tests.Storage;
+
+public sealed class SqliteCloudStoreTests : IAsyncLifetime
+{
+    private readonly string _directory = Directory.CreateTempSubdirectory("stormdrop-store-").FullName;
+    private SqliteCloudStore _store = null!;
+
+    public async Task InitializeAsync()
+    {
+        _store = SqliteCloudStore.InDirectory(_directory);
+        await _store.MigrateAsync(CancellationToken.None);
+    }
+
+    public Task DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_directory, recursive: true);
+        return Task.CompletedTask;
+    }
+
+    [Fact]
+    public async Task The_database_runs_in_write_ahead_log_mode()
+    {
+        await using var connection = new SqliteConnection($"Data Source={Path.Combine(_directory, "cloud.db")}");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", await command.ExecuteScalarAsync());
+    }
+
+    [Fact] public Task Migrating_twice_keeps_the_data() => StoreScenarios.MigratingTwiceKeepsTheDataAsync(_store);
+    [Fact] public Task Nickname_keys_are_unique() => StoreScenarios.NicknameKeysAreUniqueAsync(_store);
+    [Fact] public Task Text_is_stored_verbatim() => StoreScenarios.TextIsStoredVerbatimAsync(_store);
+    [Fact] public Task Sessions_expire_and_can_be_revoked() => StoreScenarios.SessionsExpireAndCanBeRevokedAsync(_store);
+    [Fact] public Task Updates_follow_the_overwrite_rule() => StoreScenarios.UpdatesFollowTheOverwriteRuleAsync(_store);
+    [Fact] public Task Concurrent_updates_keep_the_maximum() => StoreScenarios.ConcurrentUpdatesKeepTheMaximumAsync(_store);
+    [Fact] public Task Ranking_orders_by_value_then_by_time_reached() => StoreScenarios.RankingOrdersByValueThenByTimeReachedAsync(_store);
+    [Fact] public Task Statistics_of_several_users_are_read_together() => StoreScenarios.StatisticsOfSeveralUsersAreReadTogetherAsync(_store);
+}

@@ -1,0 +1,150 @@
+using Stormdrop.Engine.Hosting;
+using Stormdrop.Engine.Rendering;
+using Stormdrop.Engine.UI;
+using Color = Stormdrop.Engine.Rendering.Color;
+
+namespace Stormdrop.Engine.Tests.Rendering;
+
+public sealed class WindowTests
+{
+    [WindowFact]
+    public void The_test_scene_draws_sprites_and_ui_where_expected()
+    {
+        using var latin = Font.FromFile(TestFonts.LatinPath);
+        using var cjk = Font.FromFile(TestFonts.CjkPath);
+        latin.Fallback = cjk;
+        using var host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false });
+        var scene = new TestScene(latin);
+        host.Step(2);
+        // Kept beside the test assembly for a look at what the probes check.
+        host.RequestScreenshot(Path.Combine(AppContext.BaseDirectory, "screenshots", "engine-test-scene.png"));
+        var frame = host.CaptureFrame();
+
+        Assert.Equal((450, 800), (frame.Width, frame.Height));
+        AssertNear(TestScene.Background, frame.GetPixel(225, 120));
+        AssertNear(Color.Green, frame.GetPixel(100, 212)); // sorting order 1 over order 0
+        AssertNear(Color.Red, frame.GetPixel(100 - 50, 212)); // the red square's rim around the green one
+        AssertNear(Color.Magenta, frame.GetPixel(350, 212)); // atlas sprite at world (1, 1.5)
+        AssertNear(Color.White, frame.GetPixel(225 - 30, 400)); // strip mirrored: white left of centre
+        AssertNear(Color.Black, frame.GetPixel(225 + 30, 400));
+        AssertNear(TestScene.Orange, frame.GetPixel(8, 795)); // panel along the bottom
+        AssertNear(Color.Lerp(TestScene.Background, Color.White, 0.5f), frame.GetPixel(440, 10)); // faded image
+        Assert.True(CountBright(frame, 0, 590, 450, 650) > 150, "The Latin title draws white glyphs.");
+        Assert.True(CountBright(frame, 0, 690, 450, 750) > 150, "The mixed Latin and CJK nickname draws white glyphs.");
+        Assert.True(CountBright(frame, 270, 690, 450, 750) > 60, "The CJK half of the nickname draws, from the fallback font.");
+        Assert.True(cjk.HasGlyph('雨'), "The CJK glyphs were added to the fallback's atlas.");
+        Assert.Equal(1, scene.Nickname.LineCount);
+    }
+
+    [WindowFact]
+    public void Labels_wrap_between_words_and_between_cjk_characters()
+    {
+        using var latin = Font.FromFile(TestFonts.LatinPath);
+        using var cjk = Font.FromFile(TestFonts.CjkPath);
+        latin.Fallback = cjk;
+        using var host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false });
+        var canvas = Canvas.Create("Canvas");
+        Label Add(string text, bool wrap = true)
+        {
+            var rect = RectTransform.Create(text, canvas.RectTransform);
+            rect.SizeDelta = new System.Numerics.Vector2(200f, 300f);
+            var label = rect.GameObject.AddComponent<Label>();
+            (label.Font, label.Text, label.FontSize, label.WordWrap) = (latin, text, 32f, wrap);
+            return label;
+        }
+
+        var words = Add("one two three four five six seven");
+        var ideographs = Add("雨雨雨雨雨雨雨雨雨雨");
+        var lines = Add("a\nb\n\nc");
+        var unwrapped = Add("one two three four five six seven", wrap: false);
+        var single = Add("雨");
+        host.Step();
+
+        Assert.InRange(words.LineCount, 3, 6);
+        Assert.Equal(2, ideographs.LineCount); // ten 32-unit characters in 200 units: six, then four
+        Assert.Equal(4, lines.LineCount);
+        Assert.Equal(1, unwrapped.LineCount);
+        Assert.Equal(1, single.LineCount);
+    }
+
+    [WindowFact]
+    public void A_requested_screenshot_is_written_as_a_png_of_the_window()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"stormdrop-{Guid.NewGuid():N}.png");
+        try
+        {
+            using (var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, TargetFrameRate = 0, VSync = false }))
+            {
+                new GameObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.Blue;
+                host.RequestScreenshot(path);
+                host.Step();
+            }
+
+            var shot = Texture.FromPngFile(path);
+            Assert.Equal((360, 640), (shot.Width, shot.Height));
+            AssertNear(Color.Blue, shot.GetPixel(180, 320));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [WindowFact]
+    public void A_wide_window_letterboxes_the_view_and_a_quit_request_ends_the_run()
+    {
+        using var host = new WindowHost(new WindowHostOptions { Width = 800, Height = 400, TargetFrameRate = 0, VSync = false });
+        new GameObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.White;
+        var frames = 0;
+        new GameObject("Quitter").AddComponent<QuitAfter>().Configure(host, 3, () => frames++);
+        var frame = host.CaptureFrame();
+
+        // The 9:16 view is 225 pixels wide in the middle of the 800 pixels; the sides stay black.
+        AssertNear(Color.Black, frame.GetPixel(100, 200));
+        AssertNear(Color.White, frame.GetPixel(400, 200));
+        AssertNear(Color.Black, frame.GetPixel(700, 200));
+        host.Run();
+        Assert.False(host.IsRunning);
+        Assert.Equal(3, frames);
+    }
+
+    private static void AssertNear(Color expected, Color actual)
+    {
+        const float tolerance = 0.04f;
+        var near = MathF.Abs(expected.R - actual.R) < tolerance && MathF.Abs(expected.G - actual.G) < tolerance && MathF.Abs(expected.B - actual.B) < tolerance;
+        Assert.True(near, $"Expected about {expected}, got {actual}.");
+    }
+
+    private static int CountBright(Texture frame, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = frame.GetPixel(x, y);
+                count += c.R > 0.9f && c.G > 0.9f && c.B > 0.9f ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    private sealed class QuitAfter : Component
+    {
+        private WindowHost? _host;
+        private int _frames;
+        private Action? _onFrame;
+
+        public void Configure(WindowHost host, int frames, Action onFrame) => (_host, _frames, _onFrame) = (host, frames, onFrame);
+
+        protected override void Update()
+        {
+            _onFrame?.Invoke();
+            if (--_frames == 0)
+            {
+                _host?.RequestQuit();
+            }
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Stormdrop.Engine.Hosting;
+using Stormdrop.Engine.UI;
+using Color = Stormdrop.Engine.Rendering.Color;
+
+namespace Stormdrop.Engine.Tests.UI;
+
+public sealed class ControlTests
+{
+    /// <summary>A 200 × 100 button with its bottom-left corner at (x, y) in canvas units.</summary>
+    private static Button AddButton(RectTransform parent, string name, float x, float y, List<string> clicks)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(x, y);
+        rect.SizeDelta = new Vector2(200f, 100f);
+        rect.GameObject.AddComponent<Image>();
+        var button = rect.GameObject.AddComponent<Button>();
+        button.Clicked += () => clicks.Add(name);
+        return button;
+    }
+
+    [Fact]
+    public void A_button_clicks_on_press_and_release_inside_it_only()
+    {
+        using var host = new HeadlessHost();
+        var pointer = new Pointer(host);
+        var clicks = new List<string>();
+        AddButton(Canvas.Create("Canvas").RectTransform, "start", 100f, 100f, clicks);
+
+        pointer.Click(150f, 150f);
+        Assert.Equal(["start"], clicks);
+
+        pointer.Press(150f, 150f);
+        pointer.Release(500f, 500f); // dragged off before release
+        pointer.Press(500f, 500f);
+        pointer.Release(150f, 150f); // pressed elsewhere
+        Assert.Equal(["start"], clicks);
+    }
+
+    [Fact]
+    public void Only_the_top_most_target_gets_the_click_and_groups_decide_what_is_hit()
+    {
+        using var host = new HeadlessHost();
+        var pointer = new Pointer(host);
+        var clicks = new List<string>();
+        var canvas = Canvas.Create("Canvas");
+        AddButton(canvas.RectTransform, "below", 100f, 100f, clicks);
+        var above = AddButton(canvas.RectTransform, "above", 150f, 100f, clicks);
+        var overlay = Canvas.Create("Overlay", sortOrder: 5);
+        var popup = AddButton(overlay.RectTransform, "popup", 100f, 100f, clicks);
+
+        pointer.Click(175f, 150f); // under all three: the canvas sorted last is on top
+        pointer.Click(320f, 150f); // under "above" only
+        var group = popup.GameObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        pointer.Click(175f, 150f); // the pop-up lets the pointer through to what is behind
+        group.BlocksRaycasts = true;
+        group.Interactable = false;
+        pointer.Click(175f, 150f); // hit but not interactable: the pop-up swallows the click
+        popup.GameObject.SetActive(false);
+        above.Interactable = false;
+        pointer.Click(175f, 150f); // a disabled button still catches the pointer
+        above.GameObject.SetActive(false);
+        pointer.Click(175f, 150f); // a hidden screen does not
+
+        Assert.Equal(["popup", "above", "above", "below"], clicks);
+    }
+
+    [Fact]
+    public void Controls_tint_their_graphic_for_hover_press_and_disabled()
+    {
+        using var host = new HeadlessHost();
+        var pointer = new Pointer(host);
+        var button = AddButton(Canvas.Create("Canvas").RectTransform, "b", 0f, 0f, []);
+        var image = button.GameObject.GetComponent<Image>()!;
+
+        pointer.Move(500f, 500f);
+        Assert.Equal(button.NormalColor, image.Tint);
+        pointer.Move(50f, 50f);
+        Assert.Equal(button.HighlightedColor, image.Tint);
+        pointer.Press(50f, 50f);
+        Assert.Equal(button.PressedColor, image.Tint);
+        pointer.Release(50f, 50f);
+        var group = button.GameObject.AddComponent<CanvasGroup>();
+        group.Interactable = false;
+        host.Step();
+        Assert.Equal(button.DisabledColor, image.Tint);
+        Assert.False(button.IsInteractable);
+    }
+
+    [Fact]
+    public void A_slider_shows_its_value_by_the_fill_and_follows_a_drag()
+    {
+        using var host = new HeadlessHost();
+        var pointer = new Pointer(host);
+        var bar = RectTransform.Create("HP", Canvas.Create("Canvas").RectTransform);
+        bar.AnchorMin = bar.AnchorMax = bar.Pivot = Vector2.Zero;
+        bar.SizeDelta = new Vector2(400f, 40f);
+        var fill = RectTransform.Create("Fill", bar);
+        fill.SizeDelta = Vector2.Zero;
+        fill.GameObject.AddComponent<Image>().Color = Color.Red;
+        var slider = bar.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        var changes = new List<float>();
+        slider.ValueChanged += changes.Add;
+
+        slider.Value = 0.25f;
+        Assert.Equal(new Rect(0f, 0f, 100f, 40f), fill.WorldRect);
+        slider.Value = 3f;
+        Assert.Equal(1f, slider.Value);
+        Assert.Equal(400f, fill.WorldRect.Width);
+
+        bar.GameObject.AddComponent<Image>().RaycastTarget = true;
+        pointer.Press(100f, 20f);
+        pointer.Press(300f, 20f); // held and moved
+        pointer.Release(300f, 20f);
+        Assert.Equal(0.75f, slider.Value, 4);
+        Assert.Equal([0.25f, 1f, 0.25f, 0.75f], changes);
+    }
+
+    [Fact]
+    public void An_input_field_takes_typing_in_any_script_while_focused()
+    {
+        using var host = new HeadlessHost();
+        var pointer = new Pointer(host);
+        var canvas = Canvas.Create("Canvas");
+        var rect = RectTransform.Create("Nickname", canvas.RectTransform);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(400f, 80f);
+        rect.GameObject.AddComponent<Image>();
+        var shown = RectTransform.Create("Text", rect).GameObject.AddComponent<Label>();
+        var placeholder = RectTransform.Create("Placeholder", rect).GameObject.AddComponent<Label>();
+        var field = rect.GameObject.AddComponent<InputField>();
+        field.TextComponent = shown;
+        field.Placeholder = placeholder;
+        var submitted = new List<string>();
+        field.Submitted += submitted.Add;
+        host.Step();
+        Assert.True(placeholder.Enabled);
+
+        UIInput.Type("ab");
+        host.Step();
+        Assert.Equal(string.Empty, field.Text); // not focused yet
+
+        pointer.Click(100f, 40f);
+        Assert.True(field.IsFocused);
+        Assert.False(placeholder.Enabled);
+        UIInput.Type("ab雨😀");
+        host.Step();
+        Assert.Equal("ab雨😀", field.Text);
+        UIInput.PressBackspace();
+        host.Step();
+        Assert.Equal("ab雨", field.Text); // the emoji's two UTF-16 halves go together
+
+        field.ContentType = InputContentType.Password;
+        UIInput.Type("c");
+        host.Step();
+        Assert.Equal("ab雨c", field.Text);
+        Assert.Equal("****", shown.Text);
+
+        UIInput.PressEnter();
+        host.Step();
+        Assert.Equal(["ab雨c"], submitted);
+        Assert.False(field.IsFocused);
+
+        pointer.Click(100f, 40f);
+        pointer.Click(600f, 600f); // pressing elsewhere ends the focus
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void A_character_limit_counts_code_points()
+    {
+        using var host = new HeadlessHost();
+        var field = RectTransform.Create("f", Canvas.Create("Canvas").RectTransform).GameObject.AddComponent<InputField>();
+        field.CharacterLimit = 3;
+
+        field.Text = "雨😀ab";
+
+        Assert.Equal("雨😀a", field.Text);
+    }
+}
