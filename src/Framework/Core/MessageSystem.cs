@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Stormdrop.Engine;
 
 namespace TamselFramework.Runtime;
@@ -8,8 +9,9 @@ namespace TamselFramework.Runtime;
 /// </summary>
 public sealed class MessageSystem : Singleton<MessageSystem>
 {
-    private readonly Dictionary<int, ListenerList> _listeners = new(1024);
     private const int RecentClassSlots = 64;
+
+    private readonly Dictionary<int, ListenerList> _listeners = new(1024);
     private readonly List<PostWrapper> _postingList = new(128);
 
     // The lists of the message classes sent lately, in slots picked by the class's run-time handle:
@@ -69,7 +71,10 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     public static void SendMessage(IMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (Instance.ClassList(message) is { } list)
+        var bus = Instance;
+        var handle = Type.GetTypeHandle(message).Value;
+        ref var slot = ref bus._recentClasses[SlotOf(handle)];
+        if ((slot.Handle == handle ? slot.List : bus.FindClassList(message, ref slot)) is { } list)
         {
             Deliver(list, message);
         }
@@ -137,6 +142,9 @@ public sealed class MessageSystem : Singleton<MessageSystem>
 
     protected override void OnSingletonReset() => ClearAll();
 
+    protected override void OnSingletonRelease() => ClearAll();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Deliver(ListenerList list, IMessage message)
     {
         for (var node = list.Tail; node is not null; node = node.Previous)
@@ -148,26 +156,19 @@ public sealed class MessageSystem : Singleton<MessageSystem>
         }
     }
 
-    private ListenerList? ClassList(IMessage message)
-    {
-        var handle = Type.GetTypeHandle(message).Value;
-        ref var slot = ref _recentClasses[(int)((handle >> 3) ^ (handle >> 9)) & (RecentClassSlots - 1)];
-        if (slot.Handle == handle)
-        {
-            return slot.List;
-        }
+    private static int SlotOf(nint handle) => (int)((handle >> 3) ^ (handle >> 9)) & (RecentClassSlots - 1);
 
+    private ListenerList? FindClassList(IMessage message, ref RecentClass slot)
+    {
         if (!_listeners.TryGetValue(MessageKeys.Of(message.GetType()), out var list))
         {
             return null;
         }
 
         // Lists leave the key map only all at once (ClearAll), which empties the slots too.
-        slot = new RecentClass(handle, list);
+        slot = new RecentClass(Type.GetTypeHandle(message).Value, list);
         return list;
     }
-
-    protected override void OnSingletonRelease() => ClearAll();
 
     private readonly record struct RecentClass(nint Handle, ListenerList List);
 

@@ -298,7 +298,12 @@ public sealed class Timer : IDisposable
         RemainTime -= deltaTime;
         if (RemainTime > NextCallbackTime)
         {
-            Invoke(_onUpdate);
+            // Most timers have no update callback: skip the guarded call for them.
+            if (_onUpdate is not null)
+            {
+                Invoke(_onUpdate);
+            }
+
             return;
         }
 

@@ -264,7 +264,38 @@ public sealed class MessageSystemTests : FrameworkTest
         Assert.Equal(["cleared", "new"], _calls);
     }
 
+    [Fact]
+    public void Many_message_classes_each_reach_only_their_own_listeners()
+    {
+        // More classes than the bus keeps recent-class slots, so some share a slot.
+        var classes = typeof(int).Assembly.GetExportedTypes()
+            .Where(t => !t.ContainsGenericParameters && !t.IsByRefLike && !t.IsPointer && t != typeof(void))
+            .Take(200)
+            .Select(t => typeof(Tagged<>).MakeGenericType(t))
+            .ToArray();
+        foreach (var messageClass in classes)
+        {
+            MessageSystem.AddListener(messageClass, Listener(messageClass.GenericTypeArguments[0].Name));
+        }
+
+        for (var round = 0; round < 2; round++)
+        {
+            foreach (var messageClass in classes)
+            {
+                MessageSystem.SendMessage((IMessage)Activator.CreateInstance(messageClass)!);
+            }
+        }
+
+        var expected = classes.Select(c => c.GenericTypeArguments[0].Name).ToArray();
+        Assert.Equal(200, expected.Length);
+        Assert.Equal([.. expected, .. expected], _calls);
+    }
+
     private Action<IMessage> Listener(string name) => _ => _calls.Add(name);
+
+    public sealed class Tagged<T> : IMessage
+    {
+    }
 
     public sealed class Ping : IMessage
     {

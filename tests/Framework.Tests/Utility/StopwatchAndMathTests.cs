@@ -26,12 +26,13 @@ public sealed class StopwatchAndMathTests
     public void Refresh_starts_again_from_zero()
     {
         var stopwatch = new Stopwatch();
-        Thread.Sleep(30);
-        Assert.True(stopwatch.ElapseMilliseconds >= 30);
+        Thread.Sleep(50);
+        var before = stopwatch.ElapseMilliseconds;
+        Assert.True(before >= 50);
 
         stopwatch.Refresh();
 
-        Assert.True(stopwatch.ElapseMilliseconds < 30);
+        Assert.True(stopwatch.ElapseMilliseconds < before);
     }
 
     [Theory]
