@@ -46,7 +46,6 @@ public static class CloudApplication
         builder.Services.ConfigureHttpJsonOptions(json =>
         {
             json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
-            json.SerializerOptions.UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip;
         });
         builder.Services.AddProblemDetails(problems => problems.CustomizeProblemDetails = ApiProblems.AddMissingCode);
         builder.Services.AddOpenApi();
@@ -55,6 +54,8 @@ public static class CloudApplication
         builder.Services.AddSingleton(new PasswordHasher(options.PasswordIterations));
         builder.Services.AddSingleton(new NicknameRateLimiter(options.LoginsPerNicknamePerMinute));
         builder.Services.AddSingleton<SessionFilter>();
+        builder.Services.AddSingleton(new LeaderboardCatalog(options.Leaderboards));
+        builder.Services.AddSingleton(services => new RankingCache(options.RankingCacheDuration, services.GetRequiredService<TimeProvider>()));
         if (!CloudStoreFactory.IsSqlite(connectionString))
         {
             builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(connectionString!));

@@ -18,7 +18,8 @@ public sealed class CloudOptions
     /// </summary>
     public string[]? Leaderboards { get; set; }
 
-    public IReadOnlySet<string> LeaderboardNames => new HashSet<string>(Leaderboards is { Length: > 0 } names ? names : ["LevelRank"], StringComparer.Ordinal);
+    /// <summary>How long a ranking page is served from memory before it is read again; zero reads every time.</summary>
+    public TimeSpan RankingCacheDuration { get; set; } = TimeSpan.FromSeconds(1);
 
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024;
 

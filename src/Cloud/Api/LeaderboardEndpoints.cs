@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.Extensions.Options;
 using Stormdrop.Cloud.Storage;
@@ -15,11 +16,11 @@ public static class LeaderboardEndpoints
         v1.MapGet("/leaderboards/{statistic}/results", GetResultsAsync)
             .Produces<LeaderboardResponse>().ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status404NotFound);
 
-    private static async Task<IResult> GetResultsAsync(string statistic, ICloudStore store, IOptions<CloudOptions> options, CancellationToken cancellationToken,
+    private static async Task<IResult> GetResultsAsync(string statistic, ICloudStore store, RankingCache cache, LeaderboardCatalog leaderboards, IOptions<Microsoft.AspNetCore.Http.Json.JsonOptions> json,
         [FromQuery] string? memberType, [FromQuery] int? version, [FromQuery] int? skip, [FromQuery] int? limit,
         [FromQuery] string? selectUserKeys, [FromQuery] string? includeKeys, [FromQuery] string? includeStatistics)
     {
-        if (!options.Value.LeaderboardNames.Contains(statistic))
+        if (!leaderboards.Contains(statistic))
         {
             return ApiProblems.NotFound($"There is no leaderboard for the statistic '{statistic}'.");
         }
@@ -57,18 +58,31 @@ public static class LeaderboardEndpoints
             return ApiProblems.InvalidInput($"Include at most {MaxIncludedStatistics} statistics, each named with letters, digits or underscores.");
         }
 
-        var resolvedVersion = wantedVersion == StatisticVersions.Latest ? StatisticVersions.Current : wantedVersion;
-        var entries = await store.GetRankingAsync(statistic, resolvedVersion, skip ?? 0, pageSize, cancellationToken);
+        var page = new PageQuery(statistic, wantedVersion == StatisticVersions.Latest ? StatisticVersions.Current : wantedVersion, skip ?? 0, pageSize, selected, statistics);
+        // Shared by every request for the same page, so no single caller's cancellation applies.
+        var body = await cache.GetOrAddAsync(page.CacheKey, () => LoadAsync(store, page, json.Value.SerializerOptions));
+        return Results.Bytes(body, "application/json; charset=utf-8");
+    }
+
+    private static async Task<byte[]> LoadAsync(ICloudStore store, PageQuery page, JsonSerializerOptions json)
+    {
+        var entries = await store.GetRankingAsync(page.Statistic, page.Version, page.Skip, page.Limit, CancellationToken.None);
         ILookup<long, StatisticValue>? included = null;
-        if (statistics.Count > 0)
+        if (page.IncludedStatistics.Count > 0)
         {
-            var rows = await store.GetStatisticsAsync(entries.Select(e => e.UserId).ToArray(), statistics, resolvedVersion, cancellationToken);
+            var rows = await store.GetStatisticsAsync(entries.Select(e => e.UserId).ToArray(), page.IncludedStatistics, page.Version, CancellationToken.None);
             included = rows.ToLookup(row => row.UserId, row => row.Statistic);
         }
         var results = entries
-            .Select(entry => new RankingResult(entry.Rank, entry.Value, PublicUserKeys.Of(entry, selected), included?[entry.UserId].ToArray()))
+            .Select(entry => new RankingResult(entry.Rank, entry.Value, PublicUserKeys.Of(entry, page.SelectedKeys), included?[entry.UserId].ToArray()))
             .ToArray();
-        return Results.Ok(new LeaderboardResponse(results));
+        return JsonSerializer.SerializeToUtf8Bytes(new LeaderboardResponse(results), json);
+    }
+
+    private sealed record PageQuery(string Statistic, int Version, int Skip, int Limit, List<string> SelectedKeys, List<string> IncludedStatistics)
+    {
+        public string CacheKey => string.Join('\n', Statistic, Version, Skip, Limit, string.Join(',', SelectedKeys.Order(StringComparer.Ordinal)),
+            string.Join(',', IncludedStatistics.Order(StringComparer.Ordinal)));
     }
 
     private static List<string> SplitList(string? list) =>

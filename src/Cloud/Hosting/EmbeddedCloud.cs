@@ -41,6 +41,8 @@ public sealed class EmbeddedCloud : IAsyncDisposable
             ["Clients:0:Id"] = clientId,
             ["Clients:0:Token"] = clientToken,
             ["Logging:LogLevel:Default"] = "Warning",
+            // One player, one process: a ranking read right after an upload must show it.
+            [$"{CloudOptions.Section}:RankingCacheDuration"] = "00:00:00",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {

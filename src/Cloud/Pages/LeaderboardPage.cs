@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
-using Microsoft.Extensions.Options;
+using Stormdrop.Cloud.Api;
 using Stormdrop.Cloud.Storage;
 
 namespace Stormdrop.Cloud.Pages;
@@ -20,9 +20,9 @@ public static class LeaderboardPage
     public static void Map(IEndpointRouteBuilder app) =>
         app.MapGet("/leaderboard/{statistic}", RenderAsync).ExcludeFromDescription();
 
-    private static async Task<IResult> RenderAsync(string statistic, HttpContext context, ICloudStore store, IOptions<CloudOptions> options, CancellationToken cancellationToken)
+    private static async Task<IResult> RenderAsync(string statistic, HttpContext context, ICloudStore store, LeaderboardCatalog leaderboards, CancellationToken cancellationToken)
     {
-        if (!options.Value.LeaderboardNames.Contains(statistic))
+        if (!leaderboards.Contains(statistic))
         {
             return Results.NotFound();
         }

@@ -132,7 +132,8 @@ public abstract class SqlCloudStore : ICloudStore
             "THEN excluded.reached_at ELSE statistics.reached_at END " +
             "RETURNING value";
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        // One value is one statement and atomic on its own; several go in one transaction.
+        await using var transaction = values.Count > 1 ? await connection.BeginTransactionAsync(cancellationToken) : null;
         var stored = new List<StatisticValue>(values.Count);
         foreach (var (name, value) in values)
         {
@@ -146,7 +147,10 @@ public abstract class SqlCloudStore : ICloudStore
             var result = await command.ExecuteScalarAsync(cancellationToken);
             stored.Add(new StatisticValue(name, Convert.ToDouble(result, System.Globalization.CultureInfo.InvariantCulture), StatisticVersions.Current));
         }
-        await transaction.CommitAsync(cancellationToken);
+        if (transaction is not null)
+        {
+            await transaction.CommitAsync(cancellationToken);
+        }
         return stored;
     }
 

@@ -12,7 +12,7 @@ public static class Tweens
 {
     private static readonly List<TweenState> Running = [];
     private static readonly Stack<TweenState> Free = new();
-    private static readonly TweenSystem System = new();
+    private static readonly TweenSystem Runner = new();
 
     /// <summary>The ease of new tweens unless they set their own; out-quadratic to begin with.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -53,7 +53,7 @@ public static class Tweens
         state.Duration = duration;
         state.Ease = DefaultEase;
         Running.Add(state);
-        FrameLoop.AddSystem(System);
+        FrameLoop.AddSystem(Runner);
         return new Tween(state);
     }
 

@@ -6,7 +6,7 @@ namespace TamselFramework.Runtime;
 /// </summary>
 internal static class MessageKeys
 {
-    private static readonly Dictionary<Type, int> Keys = [];
+    private static readonly Dictionary<Type, int> Keys = new(ReferenceEqualityComparer.Instance);
     private static readonly HashSet<int> Taken = [];
 
     public static int Of(Type messageType)

@@ -9,7 +9,12 @@ namespace TamselFramework.Runtime;
 public sealed class MessageSystem : Singleton<MessageSystem>
 {
     private readonly Dictionary<int, ListenerList> _listeners = new(1024);
+    private const int RecentClassSlots = 64;
     private readonly List<PostWrapper> _postingList = new(128);
+
+    // The lists of the message classes sent lately, in slots picked by the class's run-time handle:
+    // a send finds its list with one compare instead of two map lookups (the class's key, then its list).
+    private readonly RecentClass[] _recentClasses = new RecentClass[RecentClassSlots];
 
     public override bool useDriver => true;
 
@@ -64,7 +69,10 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     public static void SendMessage(IMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        SendMessage(MessageKeys.Of(message.GetType()), message);
+        if (Instance.ClassList(message) is { } list)
+        {
+            Deliver(list, message);
+        }
     }
 
     /// <summary>
@@ -73,17 +81,9 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     /// </summary>
     public static void SendMessage(int eventId, IMessage message)
     {
-        if (!Instance._listeners.TryGetValue(eventId, out var list))
+        if (Instance._listeners.TryGetValue(eventId, out var list))
         {
-            return;
-        }
-
-        for (var node = list.Tail; node is not null; node = node.Previous)
-        {
-            if (node.IsLinked)
-            {
-                node.Listener(message);
-            }
+            Deliver(list, message);
         }
     }
 
@@ -107,6 +107,7 @@ public sealed class MessageSystem : Singleton<MessageSystem>
         }
 
         listeners.Clear();
+        Array.Clear(Instance._recentClasses);
         Instance._postingList.Clear();
     }
 
@@ -136,7 +137,39 @@ public sealed class MessageSystem : Singleton<MessageSystem>
 
     protected override void OnSingletonReset() => ClearAll();
 
+    private static void Deliver(ListenerList list, IMessage message)
+    {
+        for (var node = list.Tail; node is not null; node = node.Previous)
+        {
+            if (node.IsLinked)
+            {
+                node.Listener(message);
+            }
+        }
+    }
+
+    private ListenerList? ClassList(IMessage message)
+    {
+        var handle = Type.GetTypeHandle(message).Value;
+        ref var slot = ref _recentClasses[(int)((handle >> 3) ^ (handle >> 9)) & (RecentClassSlots - 1)];
+        if (slot.Handle == handle)
+        {
+            return slot.List;
+        }
+
+        if (!_listeners.TryGetValue(MessageKeys.Of(message.GetType()), out var list))
+        {
+            return null;
+        }
+
+        // Lists leave the key map only all at once (ClearAll), which empties the slots too.
+        slot = new RecentClass(handle, list);
+        return list;
+    }
+
     protected override void OnSingletonRelease() => ClearAll();
+
+    private readonly record struct RecentClass(nint Handle, ListenerList List);
 
     /// <summary>A posted message waiting for its frame.</summary>
     public sealed record PostWrapper(int PostFrame, int MessageID, IMessage Message);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TamselFramework.Runtime;
 
 /// <summary>
@@ -13,7 +15,13 @@ public abstract class Singleton<T> : ISingleton, IDisposable
     {
     }
 
-    public static T Instance => _instance ??= SingletonManager.GetSingleton<T>();
+    /// <summary>The instance, created and registered on first use; after that a read of one cached field.</summary>
+    public static T Instance
+    {
+        // Inlined into the caller, the read of the per-class field needs no generic lookup.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _instance ?? FirstUse();
+    }
 
     /// <summary>Whether the instance is cached; never creates it.</summary>
     public static bool Exists => _instance is not null;
@@ -23,6 +31,9 @@ public abstract class Singleton<T> : ISingleton, IDisposable
     public virtual bool canResetSingleton => true;
 
     public static T GetInstance() => Instance;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T FirstUse() => _instance = SingletonManager.GetSingleton<T>();
 
     public void SingletonInit() => OnSingletonInit();
 

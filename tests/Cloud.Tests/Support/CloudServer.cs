@@ -48,6 +48,7 @@ public sealed class CloudServer : IAsyncDisposable
             ["Cloud:AccountsPerAddressPerHour"] = "100000",
             ["Cloud:LoginsPerAddressPerMinute"] = "100000",
             ["Cloud:LoginsPerNicknamePerMinute"] = "100000",
+            ["Cloud:RankingCacheDuration"] = "00:00:00",
             ["Clients:0:Id"] = ClientId,
             ["Clients:0:Token"] = ClientToken,
             ["Clients:1:Id"] = "secondclient000002",

@@ -251,6 +251,19 @@ public sealed class MessageSystemTests : FrameworkTest
         Assert.Empty(_calls);
     }
 
+    [Fact]
+    public void Subscriptions_made_after_ClearAll_receive_later_sends()
+    {
+        MessageSystem.AddListener<Ping>(Listener("cleared"));
+        MessageSystem.SendMessage(new Ping());
+        MessageSystem.ClearAll();
+
+        MessageSystem.AddListener<Ping>(Listener("new"));
+        MessageSystem.SendMessage(new Ping());
+
+        Assert.Equal(["cleared", "new"], _calls);
+    }
+
     private Action<IMessage> Listener(string name) => _ => _calls.Add(name);
 
     public sealed class Ping : IMessage

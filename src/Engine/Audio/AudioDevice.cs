@@ -1,0 +1,62 @@
+using Raylib_cs;
+using Stormdrop.Engine.Logging;
+
+namespace Stormdrop.Engine.Audio;
+
+/// <summary>
+/// The sound output. The window host opens it; without one (no device, or the headless host) the
+/// game runs silently, and audio sources still keep their state.
+/// </summary>
+public static class AudioDevice
+{
+    private static readonly List<AudioClip> Loaded = [];
+
+    public static bool IsOpen { get; private set; }
+
+    /// <summary>Opens the default output; when there is none, logs one warning and stays silent.</summary>
+    public static bool Open()
+    {
+        if (IsOpen)
+        {
+            return true;
+        }
+
+        try
+        {
+            Raylib.InitAudioDevice();
+            IsOpen = Raylib.IsAudioDeviceReady();
+        }
+        catch (DllNotFoundException e)
+        {
+            Log.Warning($"No audio library ({e.Message}); the game runs silently.");
+            return false;
+        }
+
+        if (!IsOpen)
+        {
+            Log.Warning("No audio device could be opened; the game runs silently.");
+        }
+
+        return IsOpen;
+    }
+
+    public static void Close()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        AudioSource.StopAll();
+        foreach (var clip in Loaded)
+        {
+            clip.Unload();
+        }
+
+        Loaded.Clear();
+        Raylib.CloseAudioDevice();
+        IsOpen = false;
+    }
+
+    internal static void Track(AudioClip clip) => Loaded.Add(clip);
+}

@@ -1,0 +1,256 @@
+using Stormdrop.Engine.Audio;
+using Stormdrop.Engine.Logging;
+using Stormdrop.Engine.Rendering;
+
+namespace Stormdrop.Engine.Resources;
+
+/// <summary>
+/// The assets shipped with the application under its Resources folder, addressed by their path
+/// below it without the extension ("ui/button"): textures and sprites from PNG, audio clips from
+/// WAV or OGG, text and binary files as <see cref="TextAsset"/>, and object templates that code
+/// registers under a path. A load gives null when there is nothing of that type at the path; a
+/// path that would leave the folder is refused with an error log.
+/// </summary>
+public static class ResourceStore
+{
+    private static readonly string[] ImageExtensions = [".png"];
+    private static readonly string[] AudioExtensions = [".wav", ".ogg"];
+    private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".yaml", ".yml", ".md", ".html"];
+
+    private static readonly Dictionary<string, GameObject> Templates = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string Path, Type Type), WeakReference<object>> Cache = [];
+    private static readonly HashSet<object> InUse = new(ReferenceEqualityComparer.Instance);
+    private static string? _root;
+
+    /// <summary>The folder the paths are below; the application's Resources folder unless set.</summary>
+    public static string Root
+    {
+        get => _root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        set
+        {
+            ArgumentException.ThrowIfNullOrWhiteSpace(value);
+            _root = Path.GetFullPath(value);
+            Cache.Clear();
+            InUse.Clear();
+        }
+    }
+
+    /// <summary>Makes <paramref name="template"/> loadable as a <see cref="GameObject"/> at <paramref name="path"/>.</summary>
+    public static void Register(string path, GameObject template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        Templates[Normalize(path) ?? throw new ArgumentException($"\"{path}\" is not a resource path.", nameof(path))] = template;
+    }
+
+    /// <summary>The asset of type <typeparamref name="T"/> at <paramref name="path"/>, or null.</summary>
+    public static T? Load<T>(string path)
+        where T : class
+    {
+        var key = Normalize(path);
+        if (key is null)
+        {
+            return null;
+        }
+
+        if (TryTemplate<T>(key, out var template))
+        {
+            return template;
+        }
+
+        if (FromCache<T>(key) is { } cached)
+        {
+            return cached;
+        }
+
+        var file = FindFile(key, typeof(T));
+        return file is null ? null : Remember<T>(key, Decode<T>(key, file, File.ReadAllBytes(file)));
+    }
+
+    /// <summary>
+    /// Loads in the background; the task completes with the asset or null, and an await started on
+    /// the frame loop resumes there.
+    /// </summary>
+    public static async Task<T?> LoadAsync<T>(string path)
+        where T : class
+    {
+        var key = Normalize(path);
+        if (key is null)
+        {
+            return null;
+        }
+
+        if (TryTemplate<T>(key, out var template))
+        {
+            return template;
+        }
+
+        if (FromCache<T>(key) is { } cached)
+        {
+            return cached;
+        }
+
+        var file = FindFile(key, typeof(T));
+        if (file is null)
+        {
+            return null;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(true);
+        return FromCache<T>(key) ?? Remember<T>(key, Decode<T>(key, file, bytes));
+    }
+
+    /// <summary>Forgets one loaded asset and frees what it holds; a later load reads it again.</summary>
+    public static void Unload(object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        InUse.Remove(asset);
+        foreach (var (key, reference) in Cache)
+        {
+            if (reference.TryGetTarget(out var target) && ReferenceEquals(target, asset))
+            {
+                Cache.Remove(key);
+            }
+        }
+
+        if (asset is IDisposable disposable)
+        {
+            disposable.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Lets go of every loaded asset: those the game still holds stay and are found by the next
+    /// load; the rest are collected by the runtime when it next runs.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        InUse.Clear();
+        foreach (var (key, reference) in Cache)
+        {
+            if (!reference.TryGetTarget(out _))
+            {
+                Cache.Remove(key);
+            }
+        }
+    }
+
+    /// <summary>The path with '/' separators and no extension, or null (and an error log) when it would leave the store.</summary>
+    private static string? Normalize(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Error("A resource path must not be empty.");
+            return null;
+        }
+
+        var unified = path.Replace('\\', '/');
+        if (Path.IsPathRooted(path) || Path.IsPathRooted(unified) || unified.StartsWith('/') || (unified.Length > 1 && unified[1] == ':'))
+        {
+            Log.Error($"The resource path \"{path}\" is absolute or rooted; resource paths are relative to the Resources folder.");
+            return null;
+        }
+
+        foreach (var segment in unified.Split('/'))
+        {
+            if (segment == "..")
+            {
+                Log.Error($"The resource path \"{path}\" leaves the Resources folder.");
+                return null;
+            }
+        }
+
+        return unified.Trim('/');
+    }
+
+    private static bool TryTemplate<T>(string key, out T? result)
+        where T : class
+    {
+        result = null;
+        if (!Templates.TryGetValue(key, out var template) || !EngineObject.IsAlive(template))
+        {
+            return false;
+        }
+
+        result = template as T ?? (typeof(Component).IsAssignableFrom(typeof(T)) ? template.GetComponent<T>() : null);
+        return result is not null;
+    }
+
+    private static T? FromCache<T>(string key)
+        where T : class
+    {
+        if (typeof(T) != typeof(object))
+        {
+            return Cached(key, typeof(T)) as T;
+        }
+
+        return (Cached(key, typeof(Texture)) ?? Cached(key, typeof(AudioClip)) ?? Cached(key, typeof(TextAsset))) as T;
+    }
+
+    private static object? Cached(string key, Type type) =>
+        Cache.TryGetValue((key, type), out var reference) && reference.TryGetTarget(out var asset) ? asset : null;
+
+    private static T? Remember<T>(string key, object? asset)
+        where T : class
+    {
+        if (asset is not T typed)
+        {
+            return null;
+        }
+
+        Cache[(key, typed.GetType())] = new WeakReference<object>(typed);
+        InUse.Add(typed);
+        return typed;
+    }
+
+    private static string? FindFile(string key, Type type)
+    {
+        var extensions = type == typeof(Texture) || type == typeof(Sprite) ? ImageExtensions
+            : type == typeof(AudioClip) ? AudioExtensions
+            : type == typeof(TextAsset) ? TextExtensions
+            : type == typeof(object) ? [.. ImageExtensions, .. AudioExtensions, .. TextExtensions]
+            : [];
+        var root = Root;
+        var stem = Path.GetFullPath(Path.Combine(root, key));
+        if (!stem.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            Log.Error($"The resource path \"{key}\" leaves the Resources folder.");
+            return null;
+        }
+
+        foreach (var extension in extensions)
+        {
+            if (File.Exists(stem + extension))
+            {
+                return stem + extension;
+            }
+        }
+
+        return null;
+    }
+
+    private static object? Decode<T>(string key, string file, byte[] bytes)
+    {
+        var name = Path.GetFileNameWithoutExtension(file);
+        var extension = Path.GetExtension(file).ToLowerInvariant();
+        try
+        {
+            if (typeof(T) == typeof(Sprite))
+            {
+                var texture = FromCache<Texture>(key) ?? Remember<Texture>(key, Texture.FromPng(name, bytes))!;
+                return Sprite.FromTexture(texture);
+            }
+
+            return extension switch
+            {
+                ".png" => Texture.FromPng(name, bytes),
+                ".wav" or ".ogg" => AudioClip.FromBytes(name, extension, bytes),
+                _ => new TextAsset(name, bytes),
+            };
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"The resource \"{key}\" ({Path.GetFileName(file)}) could not be read: {e.Message}", e);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using System.Text;
+
+namespace Stormdrop.Engine.Resources;
+
+/// <summary>A text or binary file from the resource store.</summary>
+public sealed class TextAsset
+{
+    private readonly byte[] _bytes;
+    private string? _text;
+
+    public TextAsset(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        Name = name;
+        _bytes = bytes;
+    }
+
+    public string Name { get; }
+
+    public ReadOnlySpan<byte> Bytes => _bytes;
+
+    /// <summary>The bytes read as UTF-8 text.</summary>
+    public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
+
+    public override string ToString() => Name;
+}

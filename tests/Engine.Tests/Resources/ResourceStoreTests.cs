@@ -1,0 +1,134 @@
+using Stormdrop.Engine.Audio;
+using Stormdrop.Engine.Hosting;
+using Stormdrop.Engine.Logging;
+using Stormdrop.Engine.Rendering;
+using Stormdrop.Engine.Resources;
+using Stormdrop.Engine.Tests.Audio;
+
+namespace Stormdrop.Engine.Tests.Resources;
+
+public sealed class ResourceStoreTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(seed: 1);
+    private readonly string _root = Directory.CreateTempSubdirectory("stormdrop-resources-").FullName;
+    private readonly CaptureLogSink _log = CaptureLogSink.Attach();
+
+    public ResourceStoreTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "sprites"));
+        Directory.CreateDirectory(Path.Combine(_root, "sounds"));
+        File.Copy(TestAssets.Path("quadrants.png"), Path.Combine(_root, "sprites", "hero.png"));
+        File.WriteAllBytes(Path.Combine(_root, "sounds", "land.wav"), TestWave.Create(0.25f));
+        File.WriteAllText(Path.Combine(_root, "levels.json"), "{\"first\": 1}");
+        File.WriteAllText(Path.Combine(_root, "sprites", "broken.png"), "not a png");
+        ResourceStore.Root = _root;
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _host.Dispose();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    [Fact]
+    public void Assets_load_by_path_without_extension_and_type_and_a_second_load_gives_the_same_one()
+    {
+        var texture = ResourceStore.Load<Texture>("sprites/hero");
+        var sprite = ResourceStore.Load<Sprite>("sprites/hero");
+        var clip = ResourceStore.Load<AudioClip>("sounds/land");
+        var text = ResourceStore.Load<TextAsset>("levels");
+
+        Assert.Equal((8, 8), (texture!.Width, texture.Height));
+        Assert.Same(texture, sprite!.Texture);
+        Assert.Equal(0.25f, clip!.Length, 0.001f);
+        Assert.Equal("{\"first\": 1}", text!.Text);
+        Assert.Same(texture, ResourceStore.Load<Texture>("sprites/hero"));
+        Assert.Same(clip, ResourceStore.Load<AudioClip>("sounds\\land"));
+        Assert.Same(texture, ResourceStore.Load<object>("sprites/hero"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Nothing_of_that_type_at_the_path_is_null_without_an_error()
+    {
+        Assert.Null(ResourceStore.Load<AudioClip>("sprites/hero"));
+        Assert.Null(ResourceStore.Load<Texture>("sprites/missing"));
+        Assert.Null(ResourceStore.Load<GameObject>("sprites/hero"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("../secrets")]
+    [InlineData("sprites/../../secrets")]
+    [InlineData("sprites\\..\\..\\secrets")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:/Windows/win")]
+    [InlineData("")]
+    public void Paths_that_leave_the_store_are_refused_with_an_error(string path)
+    {
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "secrets.txt"), "keep out");
+        try
+        {
+            Assert.Null(ResourceStore.Load<TextAsset>(path));
+            Assert.Single(_log.Of(LogLevel.Error));
+        }
+        finally
+        {
+            File.Delete(Path.Combine(Path.GetDirectoryName(_root)!, "secrets.txt"));
+        }
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_decoded_is_an_error_and_null()
+    {
+        Assert.Null(ResourceStore.Load<Texture>("sprites/broken"));
+        Assert.Contains("sprites/broken", Assert.Single(_log.Of(LogLevel.Error)).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Registered_templates_load_as_objects_and_as_their_components()
+    {
+        var template = GameObject.CreateTemplate("Heart");
+        var audio = template.AddComponent<AudioSource>();
+        ResourceStore.Register("items/heart", template);
+
+        Assert.Same(template, ResourceStore.Load<GameObject>("items/heart"));
+        Assert.Same(audio, ResourceStore.Load<AudioSource>("items/heart"));
+        Assert.Null(ResourceStore.Load<Texture>("items/heart"));
+    }
+
+    [Fact]
+    public async Task An_awaited_load_completes_on_the_frame_loop()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var resumedOn = 0;
+        TextAsset? loaded = null;
+        async Task LoadLevels()
+        {
+            loaded = await ResourceStore.LoadAsync<TextAsset>("levels");
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+
+        var task = LoadLevels();
+        _host.StepUntil(() => task.IsCompleted, maxFrames: 600);
+
+        Assert.Equal("levels", loaded!.Name);
+        Assert.Equal(mainThread, resumedOn);
+        var missing = ResourceStore.LoadAsync<AudioClip>("missing");
+        Assert.True(missing.IsCompletedSuccessfully);
+        Assert.Null(await missing);
+    }
+
+    [Fact]
+    public void Unloading_an_asset_frees_it_and_the_next_load_reads_it_again()
+    {
+        var first = ResourceStore.Load<AudioClip>("sounds/land")!;
+        ResourceStore.Unload(first);
+        var second = ResourceStore.Load<AudioClip>("sounds/land");
+
+        Assert.NotSame(first, second);
+        ResourceStore.UnloadUnusedAssets();
+        Assert.Same(second, ResourceStore.Load<AudioClip>("sounds/land"));
+    }
+}
