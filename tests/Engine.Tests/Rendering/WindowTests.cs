@@ -1,3 +1,4 @@
+using Stormdrop.Engine.Animation;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Rendering;
 using Stormdrop.Engine.UI;
@@ -65,6 +66,37 @@ public sealed class WindowTests
         Assert.Equal(4, lines.LineCount);
         Assert.Equal(1, unwrapped.LineCount);
         Assert.Equal(1, single.LineCount);
+    }
+
+    [WindowFact]
+    public void Particles_draw_in_their_colour_under_sprites_of_a_higher_sorting_order()
+    {
+        using var host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false });
+        new GameObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.Black;
+        ParticleSystem Emit(float x)
+        {
+            var obj = new GameObject("sparks");
+            obj.Transform.Position = new System.Numerics.Vector3(x, -2f, 0f);
+            var system = obj.AddComponent<ParticleSystem>();
+            (system.StartSpeed, system.StartSize, system.Lifetime, system.EmissionRate) = (0f, 0.4f, 10f, 100f);
+            system.StartColor = system.EndColor = Color.Cyan;
+            system.Play();
+            return system;
+        }
+
+        Emit(-1f);
+        Emit(1f);
+        var cover = new GameObject("cover").AddComponent<SpriteRenderer>();
+        cover.Sprite = Sprite.FromTexture(Texture.Solid("white", 4, 4, Color.White), pixelsPerUnit: 4f);
+        cover.SortingOrder = 1;
+        cover.Transform.Position = new System.Numerics.Vector3(1f, -2f, 0f);
+        host.Step(5);
+
+        var frame = host.CaptureFrame();
+
+        AssertNear(Color.Cyan, frame.GetPixel(225 - 125, 650));
+        AssertNear(Color.White, frame.GetPixel(225 + 125, 650));
+        AssertNear(Color.Black, frame.GetPixel(225, 650));
     }
 
     [WindowFact]
