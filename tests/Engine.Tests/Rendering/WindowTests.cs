@@ -100,6 +100,45 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_sliced_image_keeps_its_border_thin_where_a_simple_one_stretches_it()
+    {
+        using var host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false });
+        // 12 × 12 pixels: a 4-pixel red frame around white.
+        var pixels = new byte[12 * 12 * 4];
+        for (var i = 0; i < 144; i++)
+        {
+            var (x, y) = (i % 12, i / 12);
+            var white = x is >= 4 and < 8 && y is >= 4 and < 8;
+            (pixels[i * 4], pixels[(i * 4) + 1], pixels[(i * 4) + 2], pixels[(i * 4) + 3]) = (255, (byte)(white ? 255 : 0), (byte)(white ? 255 : 0), 255);
+        }
+
+        var sprite = new Sprite("frame", new Texture("frame", 12, 12, pixels) { Smooth = false }, new SpriteRect(0, 0, 12, 12), new System.Numerics.Vector2(0.5f, 0.5f), border: new SpriteBorder(4, 4, 4, 4));
+        var canvas = Canvas.Create("Canvas");
+        Image Add(float y, ImageType type)
+        {
+            var rect = RectTransform.Create(type.ToString(), canvas.RectTransform);
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+            (rect.AnchoredPosition, rect.SizeDelta) = (new System.Numerics.Vector2(0f, y), new System.Numerics.Vector2(320f, 160f));
+            var image = rect.GameObject.AddComponent<Image>();
+            (image.Sprite, image.Type) = (sprite, type);
+            return image;
+        }
+
+        Add(0f, ImageType.Sliced);
+        Add(400f, ImageType.Simple);
+        var frame = host.CaptureFrame();
+
+        // Canvas units are 0.625 pixels: the sliced border is 2.5 pixels, the simple one a third of the image.
+        AssertNear(Color.Red, frame.GetPixel(1, 799));
+        AssertNear(Color.Red, frame.GetPixel(1, 750));
+        AssertNear(Color.Red, frame.GetPixel(100, 798));
+        AssertNear(Color.White, frame.GetPixel(30, 750));
+        AssertNear(Color.White, frame.GetPixel(100, 750));
+        AssertNear(Color.Red, frame.GetPixel(30, 800 - 250 - 50));
+        AssertNear(Color.White, frame.GetPixel(100, 800 - 250 - 50));
+    }
+
+    [WindowFact]
     public void A_requested_screenshot_is_written_as_a_png_of_the_window()
     {
         var path = Path.Combine(Path.GetTempPath(), $"stormdrop-{Guid.NewGuid():N}.png");
