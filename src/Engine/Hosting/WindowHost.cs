@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Stormdrop.Engine.Rendering;
 using Stormdrop.Engine.UI;
@@ -12,7 +13,7 @@ namespace Stormdrop.Engine.Hosting;
 /// Creating a host opens the window and starts a new run on the calling thread, as the headless
 /// host does; disposing it closes the window. One window host can exist at a time.
 /// </summary>
-public sealed class WindowHost : IGameHost
+public sealed partial class WindowHost : IGameHost
 {
     private static readonly KeyboardKey[] Keys = [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null)];
     private static bool _open;
@@ -44,6 +45,12 @@ public sealed class WindowHost : IGameHost
         if (Options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
+        }
+
+        // Raylib does not survive a display that refuses the connection: ask the X server first.
+        if (OperatingSystem.IsLinux() && !X11.CanConnect())
+        {
+            throw new InvalidOperationException($"The window could not be opened: the X display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" does not answer.");
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -247,5 +254,41 @@ public sealed class WindowHost : IGameHost
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>A connection test against the X server the window would open on.</summary>
+    private static partial class X11
+    {
+        /// <summary>Whether the display answers within about two seconds (a busy server may refuse a connection now and then).</summary>
+        public static bool CanConnect()
+        {
+            try
+            {
+                for (var attempt = 0; attempt < 10; attempt++)
+                {
+                    var display = XOpenDisplay(IntPtr.Zero);
+                    if (display != IntPtr.Zero)
+                    {
+                        _ = XCloseDisplay(display);
+                        return true;
+                    }
+
+                    Thread.Sleep(200);
+                }
+
+                return false;
+            }
+            catch (DllNotFoundException)
+            {
+                // No X client library: the window system is something else; let Raylib try.
+                return true;
+            }
+        }
+
+        [LibraryImport("libX11.so.6")]
+        private static partial IntPtr XOpenDisplay(IntPtr name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(IntPtr display);
     }
 }

@@ -139,6 +139,28 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void The_mouse_reaches_ui_through_the_letterboxed_view()
+    {
+        // 800 × 400: the view is 225 × 400 pixels from x = 287.5, 0.3125 pixels a canvas unit.
+        using var host = new WindowHost(new WindowHostOptions { Width = 800, Height = 400, TargetFrameRate = 0, VSync = false });
+        var rect = RectTransform.Create("Button", Canvas.Create("Canvas").RectTransform);
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        rect.SizeDelta = new System.Numerics.Vector2(160f, 160f); // window x 287.5 .. 337.5, y 350 .. 400
+        rect.GameObject.AddComponent<Image>();
+        var button = rect.GameObject.AddComponent<Button>();
+        host.Step(2); // the window's own first pointer events come in first
+
+        Raylib_cs.Raylib.SetMousePosition(300, 380);
+        host.Step(2);
+        Assert.Equal(new System.Numerics.Vector2(300f, 380f), Input.PointerPosition);
+        Assert.True(button.IsHovered);
+
+        Raylib_cs.Raylib.SetMousePosition(280, 380); // on the bar left of the view
+        host.Step(2);
+        Assert.False(button.IsHovered);
+    }
+
+    [WindowFact]
     public void A_requested_screenshot_is_written_as_a_png_of_the_window()
     {
         var path = Path.Combine(Path.GetTempPath(), $"stormdrop-{Guid.NewGuid():N}.png");
