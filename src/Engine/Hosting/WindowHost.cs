@@ -47,15 +47,29 @@ public sealed partial class WindowHost : IGameHost
             flags |= ConfigFlags.VSyncHint;
         }
 
-        // Raylib does not survive a display that refuses the connection: ask the X server first.
-        if (OperatingSystem.IsLinux() && !X11.CanConnect())
+        // Raylib does not survive a display that refuses the connection: connect first, and stay
+        // connected while Raylib connects, so that the X server cannot reset itself in between.
+        var probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux())
         {
-            throw new InvalidOperationException($"The window could not be opened: the X display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" does not answer.");
+            probe = X11.Connect();
+            if (probe == IntPtr.Zero)
+            {
+                throw new InvalidOperationException($"The window could not be opened: the X display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" does not answer.");
+            }
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+        finally
+        {
+            X11.Disconnect(probe);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened: no display is available.");
@@ -66,21 +80,13 @@ public sealed partial class WindowHost : IGameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.TargetFrameRate);
         Display.OpenWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-        FrameLoop.Reset();
-        Engine.Input.Reset();
-        UIInput.Reset();
-        if (Options.Seed is { } seed)
-        {
-            GameRandom.Seed(seed);
-        }
+        Audio.AudioDevice.Open();
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
         FrameLoop.SynchronizationContext = _context;
         RenderSystem.EnsureRegistered();
-        _lastFrameStart = _clock.Elapsed;
-        IsRunning = true;
+        StartRun();
     }
 
     public WindowHostOptions Options { get; }
@@ -114,6 +120,27 @@ public sealed partial class WindowHost : IGameHost
 
     public void RequestQuit() => IsRunning = false;
 
+    /// <summary>
+    /// Starts a new run in the open window, as a new host would: the active scene is unloaded
+    /// (objects marked to survive scene loads stay), time starts from zero, and an earlier quit
+    /// request is forgotten.
+    /// </summary>
+    public void Restart()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        StartRun();
+    }
+
+    /// <summary>Resizes the window; the view is letterboxed anew at once, the frame buffer follows within a frame or two.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib.SetWindowSize(width, height);
+        Display.Resize(width, height);
+    }
+
     /// <summary>Writes the next frame drawn to a PNG file at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path)
     {
@@ -141,6 +168,7 @@ public sealed partial class WindowHost : IGameHost
 
         _disposed = true;
         IsRunning = false;
+        Audio.AudioDevice.Close();
         Display.CloseWindow();
         Raylib.CloseWindow();
         _open = false;
@@ -149,6 +177,20 @@ public sealed partial class WindowHost : IGameHost
         {
             SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
+    }
+
+    private void StartRun()
+    {
+        FrameLoop.Reset();
+        Engine.Input.Reset();
+        UIInput.Reset();
+        if (Options.Seed is { } seed)
+        {
+            GameRandom.Seed(seed);
+        }
+
+        _lastFrameStart = _clock.Elapsed;
+        IsRunning = true;
     }
 
     private void RunFrame()
@@ -256,11 +298,17 @@ public sealed partial class WindowHost : IGameHost
         }
     }
 
-    /// <summary>A connection test against the X server the window would open on.</summary>
+    /// <summary>What a window on an X server needs before Raylib opens it.</summary>
     private static partial class X11
     {
-        /// <summary>Whether the display answers within about two seconds (a busy server may refuse a connection now and then).</summary>
-        public static bool CanConnect()
+        private static readonly IntPtr NoClientLibrary = new(-1);
+
+        /// <summary>
+        /// A connection to the display, trying for about two seconds (a server that resets itself
+        /// refuses connections meanwhile); zero when none could be made. Without an X client
+        /// library the window system is something else: a non-zero dummy lets Raylib try.
+        /// </summary>
+        public static IntPtr Connect()
         {
             try
             {
@@ -269,19 +317,25 @@ public sealed partial class WindowHost : IGameHost
                     var display = XOpenDisplay(IntPtr.Zero);
                     if (display != IntPtr.Zero)
                     {
-                        _ = XCloseDisplay(display);
-                        return true;
+                        return display;
                     }
 
                     Thread.Sleep(200);
                 }
 
-                return false;
+                return IntPtr.Zero;
             }
             catch (DllNotFoundException)
             {
-                // No X client library: the window system is something else; let Raylib try.
-                return true;
+                return NoClientLibrary;
+            }
+        }
+
+        public static void Disconnect(IntPtr display)
+        {
+            if (display != IntPtr.Zero && display != NoClientLibrary)
+            {
+                _ = XCloseDisplay(display);
             }
         }
 
