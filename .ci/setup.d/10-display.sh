@@ -18,7 +18,9 @@ while [ -e "/tmp/.X${display}-lock" ] || [ -e "/tmp/.X11-unix/X${display}" ]; do
   display=$((display + 1))
 done
 
-nohup Xvfb ":${display}" -screen 0 1280x1024x24 -nolisten tcp >/tmp/xvfb-ci.log 2>&1 &
+# -noreset: by default Xvfb resets itself whenever its last client leaves and refuses
+# connections meanwhile, so a test opening a window just after another closed one fails.
+nohup Xvfb ":${display}" -screen 0 1280x1024x24 -nolisten tcp -noreset >/tmp/xvfb-ci.log 2>&1 &
 for _ in $(seq 1 50); do
   if [ -e "/tmp/.X11-unix/X${display}" ]; then
     echo "Xvfb answers on :${display}"

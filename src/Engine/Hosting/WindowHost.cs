@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Stormdrop.Engine.Rendering;
 using Stormdrop.Engine.UI;
@@ -12,7 +13,7 @@ namespace Stormdrop.Engine.Hosting;
 /// Creating a host opens the window and starts a new run on the calling thread, as the headless
 /// host does; disposing it closes the window. One window host can exist at a time.
 /// </summary>
-public sealed class WindowHost : IGameHost
+public sealed partial class WindowHost : IGameHost
 {
     private static readonly KeyboardKey[] Keys = [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null)];
     private static bool _open;
@@ -46,9 +47,29 @@ public sealed class WindowHost : IGameHost
             flags |= ConfigFlags.VSyncHint;
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        // Raylib does not survive a display that refuses the connection: connect first, and stay
+        // connected while Raylib connects, so that the X server cannot reset itself in between.
+        var probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux())
+        {
+            probe = X11.Connect();
+            if (probe == IntPtr.Zero)
+            {
+                throw new InvalidOperationException($"The window could not be opened: the X display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" does not answer.");
+            }
+        }
+
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        }
+        finally
+        {
+            X11.Disconnect(probe);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened: no display is available.");
@@ -59,21 +80,13 @@ public sealed class WindowHost : IGameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.TargetFrameRate);
         Display.OpenWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-        FrameLoop.Reset();
-        Engine.Input.Reset();
-        UIInput.Reset();
-        if (Options.Seed is { } seed)
-        {
-            GameRandom.Seed(seed);
-        }
+        Audio.AudioDevice.Open();
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
         FrameLoop.SynchronizationContext = _context;
         RenderSystem.EnsureRegistered();
-        _lastFrameStart = _clock.Elapsed;
-        IsRunning = true;
+        StartRun();
     }
 
     public WindowHostOptions Options { get; }
@@ -107,6 +120,27 @@ public sealed class WindowHost : IGameHost
 
     public void RequestQuit() => IsRunning = false;
 
+    /// <summary>
+    /// Starts a new run in the open window, as a new host would: the active scene is unloaded
+    /// (objects marked to survive scene loads stay), time starts from zero, and an earlier quit
+    /// request is forgotten.
+    /// </summary>
+    public void Restart()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        StartRun();
+    }
+
+    /// <summary>Resizes the window; the view is letterboxed anew at once, the frame buffer follows within a frame or two.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib.SetWindowSize(width, height);
+        Display.Resize(width, height);
+    }
+
     /// <summary>Writes the next frame drawn to a PNG file at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path)
     {
@@ -134,6 +168,7 @@ public sealed class WindowHost : IGameHost
 
         _disposed = true;
         IsRunning = false;
+        Audio.AudioDevice.Close();
         Display.CloseWindow();
         Raylib.CloseWindow();
         _open = false;
@@ -142,6 +177,20 @@ public sealed class WindowHost : IGameHost
         {
             SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
+    }
+
+    private void StartRun()
+    {
+        FrameLoop.Reset();
+        Engine.Input.Reset();
+        UIInput.Reset();
+        if (Options.Seed is { } seed)
+        {
+            GameRandom.Seed(seed);
+        }
+
+        _lastFrameStart = _clock.Elapsed;
+        IsRunning = true;
     }
 
     private void RunFrame()
@@ -247,5 +296,53 @@ public sealed class WindowHost : IGameHost
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>What a window on an X server needs before Raylib opens it.</summary>
+    private static partial class X11
+    {
+        private static readonly IntPtr NoClientLibrary = new(-1);
+
+        /// <summary>
+        /// A connection to the display, trying for about two seconds (a server that resets itself
+        /// refuses connections meanwhile); zero when none could be made. Without an X client
+        /// library the window system is something else: a non-zero dummy lets Raylib try.
+        /// </summary>
+        public static IntPtr Connect()
+        {
+            try
+            {
+                for (var attempt = 0; attempt < 10; attempt++)
+                {
+                    var display = XOpenDisplay(IntPtr.Zero);
+                    if (display != IntPtr.Zero)
+                    {
+                        return display;
+                    }
+
+                    Thread.Sleep(200);
+                }
+
+                return IntPtr.Zero;
+            }
+            catch (DllNotFoundException)
+            {
+                return NoClientLibrary;
+            }
+        }
+
+        public static void Disconnect(IntPtr display)
+        {
+            if (display != IntPtr.Zero && display != NoClientLibrary)
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
+
+        [LibraryImport("libX11.so.6")]
+        private static partial IntPtr XOpenDisplay(IntPtr name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(IntPtr display);
     }
 }

@@ -17,6 +17,8 @@ public sealed class Camera : Component
     /// <summary>The first enabled camera, or null.</summary>
     public static Camera? Main => Active.Count > 0 ? Active[0] : null;
 
+    protected override void Awake() => RenderSystem.EnsureRegistered();
+
     protected override void OnEnable() => Active.Add(this);
 
     protected override void OnDisable() => Active.Remove(this);

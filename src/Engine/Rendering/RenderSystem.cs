@@ -26,7 +26,7 @@ internal sealed class RenderSystem : IFrameSystem
 
     public static void EnsureRegistered() => FrameLoop.AddSystem(Instance);
 
-    public void Frame(float deltaTime) => _ui.RoutePointer();
+    public void Frame(float deltaTime) => UIEventSystem.Route();
 
     public void Render()
     {

@@ -11,6 +11,7 @@ public sealed class Texture : IDisposable
     private readonly byte[] _pixels;
     private Texture2D _gpu;
     private int _uploadedFor;
+    private bool _smooth = true;
 
     /// <summary>A texture from raw pixels: <paramref name="rgba"/> holds width × height × 4 bytes, rows from the top.</summary>
     public Texture(string name, int width, int height, byte[] rgba)
@@ -37,7 +38,18 @@ public sealed class Texture : IDisposable
     public int Height { get; }
 
     /// <summary>Bilinear filtering when drawn scaled (the default); off draws crisp pixels.</summary>
-    public bool Smooth { get; set; } = true;
+    public bool Smooth
+    {
+        get => _smooth;
+        set
+        {
+            _smooth = value;
+            if (_uploadedFor != 0 && _uploadedFor == Display.WindowGeneration && Display.IsWindowOpen)
+            {
+                Raylib.SetTextureFilter(_gpu, value ? TextureFilter.Bilinear : TextureFilter.Point);
+            }
+        }
+    }
 
     /// <summary>The pixels, 4 bytes (RGBA) each, rows from the top.</summary>
     public ReadOnlySpan<byte> Pixels => _pixels;
@@ -135,7 +147,7 @@ public sealed class Texture : IDisposable
                     _gpu = Raylib.LoadTextureFromImage(image);
                 }
 
-                Raylib.SetTextureFilter(_gpu, Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                Raylib.SetTextureFilter(_gpu, _smooth ? TextureFilter.Bilinear : TextureFilter.Point);
                 _uploadedFor = Display.WindowGeneration;
             }
 

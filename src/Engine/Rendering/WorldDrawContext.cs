@@ -25,6 +25,14 @@ internal sealed class WorldDrawContext
     public Vector2 WorldToWindow(Vector2 world) =>
         new(_viewportCenter.X + ((world.X - _cameraPosition.X) * PixelsPerUnit), _viewportCenter.Y - ((world.Y - _cameraPosition.Y) * PixelsPerUnit));
 
+    /// <summary>A square of <paramref name="size"/> world units centred on <paramref name="center"/>.</summary>
+    public void FillSquare(Vector2 center, float size, Color color)
+    {
+        var at = WorldToWindow(center);
+        var side = size * PixelsPerUnit;
+        Raylib.DrawRectangleRec(new Rectangle(at.X - (side / 2f), at.Y - (side / 2f), side, side), color.ToRaylib());
+    }
+
     public void DrawSprite(Sprite sprite, Transform transform, Color tint, bool flipX, bool flipY)
     {
         var scale = transform.LossyScale;

@@ -32,21 +32,13 @@ public sealed class Label : Graphic
     public string Text
     {
         get => _text;
-        set
-        {
-            _text = value ?? string.Empty;
-            Font?.Require(_text);
-        }
+        set => _text = value ?? string.Empty;
     }
 
     public Font? Font
     {
         get => _font ?? DefaultFont;
-        set
-        {
-            _font = value;
-            _font?.Require(_text);
-        }
+        set => _font = value;
     }
 
     /// <summary>The height of a line in canvas units.</summary>
@@ -175,6 +167,12 @@ public sealed class Label : Graphic
     /// <summary>Breaks the text into lines for the current width; false while the font has no atlas (no window).</summary>
     private bool Layout(Font font)
     {
+        if (!ReferenceEquals(_layoutText, _text) || !ReferenceEquals(_layoutFont, font))
+        {
+            // New text or another font: the atlas may lack some of the characters.
+            font.Require(_text);
+        }
+
         if (!font.EnsureAtlas())
         {
             return false;

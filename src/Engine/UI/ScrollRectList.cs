@@ -15,7 +15,8 @@ public abstract class ScrollRectList<TRow, TContext> : UIBehaviour, IPointerHand
     private readonly List<TRow> _rows = [];
     private List<ScrollRectCell<TRow, TContext>> _cells = [];
     private List<ScrollRectCell<TRow, TContext>> _nextCells = [];
-    private readonly Stack<ScrollRectCell<TRow, TContext>> _pool = new();
+    // Lists, not a stack: cloning a list copies lists (re-pointing the cells) but shares other collections.
+    private readonly List<ScrollRectCell<TRow, TContext>> _pool = [];
     private float _position;
     private float _velocity;
     private bool _dragging;
@@ -190,7 +191,7 @@ public abstract class ScrollRectList<TRow, TContext> : UIBehaviour, IPointerHand
             {
                 cell.Index = -1;
                 cell.GameObject.SetActive(false);
-                _pool.Push(cell);
+                _pool.Add(cell);
             }
         }
 
@@ -221,8 +222,10 @@ public abstract class ScrollRectList<TRow, TContext> : UIBehaviour, IPointerHand
 
     private ScrollRectCell<TRow, TContext> TakeCell()
     {
-        if (_pool.TryPop(out var pooled))
+        if (_pool.Count > 0)
         {
+            var pooled = _pool[^1];
+            _pool.RemoveAt(_pool.Count - 1);
             pooled.GameObject.SetActive(true);
             return pooled;
         }

@@ -13,8 +13,6 @@ internal sealed class UIRenderer
     private readonly List<Rectangle> _clips = [];
     private bool _draw;
 
-    public void RoutePointer() => UIEventSystem.Route();
-
     public void Render(Rectangle viewport, bool draw)
     {
         _draw = draw;

@@ -1,9 +1,7 @@
 namespace TamselFramework.Runtime.EngineExtend;
 
 /// <summary>The usual anchor layouts of a UI rectangle; no member is 0.</summary>
-#pragma warning disable CA1008 // The values are a fixed numbering that starts at 1.
 public enum AnchorPresets
-#pragma warning restore CA1008
 {
     TopLeft = 1,
     TopCenter = 2,

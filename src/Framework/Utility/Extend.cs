@@ -60,12 +60,10 @@ public static class Extend
         group.Interactable = false;
     }
 
-    /// <summary>The object's UI rectangle, or null for an object with a plain transform only.</summary>
-#pragma warning disable IDE1006 // The framework's established name.
+    /// <summary>The object's UI rectangle, or null for an object with a plain transform only (lower case: the framework's established name).</summary>
     public static RectTransform? uiRect(this Component cp) => cp.GameObject.GetComponent<RectTransform>();
 
     public static RectTransform? uiRect(this GameObject go) => go.GetComponent<RectTransform>();
-#pragma warning restore IDE1006
 
     /// <summary>True for null or a destroyed object; otherwise what the object's own equality with null says.</summary>
     public static bool IsNull(this EngineObject? obj) => obj is null || obj == null || obj.Equals(null);

@@ -1,3 +1,4 @@
+using Stormdrop.Engine.Animation;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Rendering;
 using Stormdrop.Engine.UI;
@@ -5,15 +6,15 @@ using Color = Stormdrop.Engine.Rendering.Color;
 
 namespace Stormdrop.Engine.Tests.Rendering;
 
-public sealed class WindowTests
+public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixture>
 {
     [WindowFact]
-    public void The_test_scene_draws_sprites_and_ui_where_expected()
+    public void The_test_scene_draws_sprites_and_ui_where_expected() => WindowThread.Run(() =>
     {
         using var latin = Font.FromFile(TestFonts.LatinPath);
         using var cjk = Font.FromFile(TestFonts.CjkPath);
         latin.Fallback = cjk;
-        using var host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false });
+        var host = window.NewRun();
         var scene = new TestScene(latin);
         host.Step(2);
         // Kept beside the test assembly for a look at what the probes check.
@@ -34,15 +35,15 @@ public sealed class WindowTests
         Assert.True(CountBright(frame, 270, 690, 450, 750) > 60, "The CJK half of the nickname draws, from the fallback font.");
         Assert.True(cjk.HasGlyph('雨'), "The CJK glyphs were added to the fallback's atlas.");
         Assert.Equal(1, scene.Nickname.LineCount);
-    }
+    });
 
     [WindowFact]
-    public void Labels_wrap_between_words_and_between_cjk_characters()
+    public void Labels_wrap_between_words_and_between_cjk_characters() => WindowThread.Run(() =>
     {
         using var latin = Font.FromFile(TestFonts.LatinPath);
         using var cjk = Font.FromFile(TestFonts.CjkPath);
         latin.Fallback = cjk;
-        using var host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false });
+        var host = window.NewRun();
         var canvas = Canvas.Create("Canvas");
         Label Add(string text, bool wrap = true)
         {
@@ -65,20 +66,114 @@ public sealed class WindowTests
         Assert.Equal(4, lines.LineCount);
         Assert.Equal(1, unwrapped.LineCount);
         Assert.Equal(1, single.LineCount);
-    }
+    });
 
     [WindowFact]
-    public void A_requested_screenshot_is_written_as_a_png_of_the_window()
+    public void Particles_draw_in_their_colour_under_sprites_of_a_higher_sorting_order() => WindowThread.Run(() =>
+    {
+        var host = window.NewRun();
+        new GameObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.Black;
+        ParticleSystem Emit(float x)
+        {
+            var obj = new GameObject("sparks");
+            obj.Transform.Position = new System.Numerics.Vector3(x, -2f, 0f);
+            var system = obj.AddComponent<ParticleSystem>();
+            (system.StartSpeed, system.StartSize, system.Lifetime, system.EmissionRate) = (0f, 0.4f, 10f, 100f);
+            system.StartColor = system.EndColor = Color.Cyan;
+            system.Play();
+            return system;
+        }
+
+        var left = Emit(-1f);
+        var right = Emit(1f);
+        var cover = new GameObject("cover").AddComponent<SpriteRenderer>();
+        cover.Sprite = Sprite.FromTexture(Texture.Solid("white", 4, 4, Color.White), pixelsPerUnit: 4f);
+        cover.SortingOrder = 1;
+        cover.Transform.Position = new System.Numerics.Vector3(1f, -2f, 0f);
+        // Frames take real time here: run until both systems have emitted.
+        for (var i = 0; i < 1000 && (left.ParticleCount == 0 || right.ParticleCount == 0); i++)
+        {
+            host.Step();
+        }
+
+        var frame = host.CaptureFrame();
+
+        AssertNear(Color.Cyan, frame.GetPixel(225 - 125, 650));
+        AssertNear(Color.White, frame.GetPixel(225 + 125, 650));
+        AssertNear(Color.Black, frame.GetPixel(225, 650));
+    });
+
+    [WindowFact]
+    public void A_sliced_image_keeps_its_border_thin_where_a_simple_one_stretches_it() => WindowThread.Run(() =>
+    {
+        var host = window.NewRun();
+        // 12 × 12 pixels: a 4-pixel red frame around white.
+        var pixels = new byte[12 * 12 * 4];
+        for (var i = 0; i < 144; i++)
+        {
+            var (x, y) = (i % 12, i / 12);
+            var white = x is >= 4 and < 8 && y is >= 4 and < 8;
+            (pixels[i * 4], pixels[(i * 4) + 1], pixels[(i * 4) + 2], pixels[(i * 4) + 3]) = (255, (byte)(white ? 255 : 0), (byte)(white ? 255 : 0), 255);
+        }
+
+        var sprite = new Sprite("frame", new Texture("frame", 12, 12, pixels) { Smooth = false }, new SpriteRect(0, 0, 12, 12), new System.Numerics.Vector2(0.5f, 0.5f), border: new SpriteBorder(4, 4, 4, 4));
+        var canvas = Canvas.Create("Canvas");
+        Image Add(float y, ImageType type)
+        {
+            var rect = RectTransform.Create(type.ToString(), canvas.RectTransform);
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+            (rect.AnchoredPosition, rect.SizeDelta) = (new System.Numerics.Vector2(0f, y), new System.Numerics.Vector2(320f, 160f));
+            var image = rect.GameObject.AddComponent<Image>();
+            (image.Sprite, image.Type) = (sprite, type);
+            return image;
+        }
+
+        Add(0f, ImageType.Sliced);
+        Add(400f, ImageType.Simple);
+        var frame = host.CaptureFrame();
+
+        // Canvas units are 0.625 pixels: the sliced border is 2.5 pixels, the simple one a third of the image.
+        AssertNear(Color.Red, frame.GetPixel(1, 799));
+        AssertNear(Color.Red, frame.GetPixel(1, 750));
+        AssertNear(Color.Red, frame.GetPixel(100, 798));
+        AssertNear(Color.White, frame.GetPixel(30, 750));
+        AssertNear(Color.White, frame.GetPixel(100, 750));
+        AssertNear(Color.Red, frame.GetPixel(30, 800 - 250 - 50));
+        AssertNear(Color.White, frame.GetPixel(100, 800 - 250 - 50));
+    });
+
+    [WindowFact]
+    public void The_mouse_reaches_ui_through_the_letterboxed_view() => WindowThread.Run(() =>
+    {
+        // 800 × 400: the view is 225 × 400 pixels from x = 287.5, 0.3125 pixels a canvas unit.
+        var host = window.NewRun(800, 400);
+        var rect = RectTransform.Create("Button", Canvas.Create("Canvas").RectTransform);
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        rect.SizeDelta = new System.Numerics.Vector2(160f, 160f); // window x 287.5 .. 337.5, y 350 .. 400
+        rect.GameObject.AddComponent<Image>();
+        var button = rect.GameObject.AddComponent<Button>();
+        host.Step(2); // the window's own first pointer events come in first
+
+        Raylib_cs.Raylib.SetMousePosition(300, 380);
+        host.Step(2);
+        Assert.Equal(new System.Numerics.Vector2(300f, 380f), Input.PointerPosition);
+        Assert.True(button.IsHovered);
+
+        Raylib_cs.Raylib.SetMousePosition(280, 380); // on the bar left of the view
+        host.Step(2);
+        Assert.False(button.IsHovered);
+    });
+
+    [WindowFact]
+    public void A_requested_screenshot_is_written_as_a_png_of_the_window() => WindowThread.Run(() =>
     {
         var path = Path.Combine(Path.GetTempPath(), $"stormdrop-{Guid.NewGuid():N}.png");
         try
         {
-            using (var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, TargetFrameRate = 0, VSync = false }))
-            {
-                new GameObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.Blue;
-                host.RequestScreenshot(path);
-                host.Step();
-            }
+            var host = window.NewRun(360, 640);
+            new GameObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.Blue;
+            host.RequestScreenshot(path);
+            host.Step();
 
             var shot = Texture.FromPngFile(path);
             Assert.Equal((360, 640), (shot.Width, shot.Height));
@@ -88,12 +183,12 @@ public sealed class WindowTests
         {
             File.Delete(path);
         }
-    }
+    });
 
     [WindowFact]
-    public void A_wide_window_letterboxes_the_view_and_a_quit_request_ends_the_run()
+    public void A_wide_window_letterboxes_the_view_and_a_quit_request_ends_the_run() => WindowThread.Run(() =>
     {
-        using var host = new WindowHost(new WindowHostOptions { Width = 800, Height = 400, TargetFrameRate = 0, VSync = false });
+        var host = window.NewRun(800, 400);
         new GameObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.White;
         var frames = 0;
         new GameObject("Quitter").AddComponent<QuitAfter>().Configure(host, 3, () => frames++);
@@ -106,7 +201,7 @@ public sealed class WindowTests
         host.Run();
         Assert.False(host.IsRunning);
         Assert.Equal(3, frames);
-    }
+    });
 
     private static void AssertNear(Color expected, Color actual)
     {

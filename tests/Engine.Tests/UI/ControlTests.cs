@@ -170,6 +170,35 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void Copies_of_a_ui_template_lay_out_and_click_on_their_own()
+    {
+        using var host = new HeadlessHost();
+        var pointer = new Pointer(host);
+        var canvas = Canvas.Create("Canvas");
+        var template = GameObject.CreateTemplate("Row");
+        var rect = template.AddComponent<RectTransform>();
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.SizeDelta) = (Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(200f, 100f));
+        template.AddComponent<Image>();
+        var label = new GameObject("Label", template.Transform).AddComponent<RectTransform>();
+        (label.AnchorMin, label.AnchorMax, label.SizeDelta) = (Vector2.Zero, Vector2.One, new Vector2(-20f, -20f));
+        template.AddComponent<Button>();
+        _ = rect.WorldRect; // a cached layout in the template must not leak into the copies
+
+        var first = EngineObject.Instantiate(template, canvas.Transform).GetComponent<RectTransform>()!;
+        var second = EngineObject.Instantiate(template, canvas.Transform).GetComponent<RectTransform>()!;
+        second.AnchoredPosition = new Vector2(300f, 500f);
+        var clicks = new List<string>();
+        first.GameObject.GetComponent<Button>()!.Clicked += () => clicks.Add("first");
+        second.GameObject.GetComponent<Button>()!.Clicked += () => clicks.Add("second");
+
+        Assert.Equal(new Rect(0f, 0f, 200f, 100f), first.WorldRect);
+        Assert.Equal(new Rect(310f, 510f, 180f, 80f), second.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!.WorldRect);
+        pointer.Click(400f, 550f);
+        pointer.Click(100f, 50f);
+        Assert.Equal(["second", "first"], clicks);
+    }
+
+    [Fact]
     public void A_character_limit_counts_code_points()
     {
         using var host = new HeadlessHost();
