@@ -18,7 +18,8 @@ if ! pg_lsclusters -h | awk '{print $1, $2}' | grep -qx "$version main"; then
 fi
 port=$(pg_lsclusters -h | awk -v v="$version" '$1 == v && $2 == "main" {print $3}')
 if ! pg_lsclusters -h | awk -v v="$version" '$1 == v && $2 == "main" {print $4}' | grep -q online; then
-  pg_ctlcluster "$version" main start -- -o "-c listen_addresses=127.0.0.1"
+  # The server must not inherit the lock's descriptor, or it would hold the lock for its whole life.
+  pg_ctlcluster "$version" main start -- -o "-c listen_addresses=127.0.0.1" 9>&-
 fi
 
 psql_admin() { su postgres -c "psql -v ON_ERROR_STOP=1 -qtA -p $port $*"; }
