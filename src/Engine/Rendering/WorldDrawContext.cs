@@ -53,7 +53,9 @@ internal sealed class WorldDrawContext
 
         flipX ^= scale.X < 0f;
         flipY ^= scale.Y < 0f;
-        var source = new Rectangle(rect.X, rect.Y, flipX ? -rect.Width : rect.Width, flipY ? -rect.Height : rect.Height);
+        // A hair inside the region, so the quad's edge never samples the atlas neighbour beyond it.
+        const float inset = 0.01f;
+        var source = new Rectangle(rect.X + inset, rect.Y + inset, (rect.Width - (2 * inset)) * (flipX ? -1 : 1), (rect.Height - (2 * inset)) * (flipY ? -1 : 1));
         // The pivot counts from the bottom-left; flipping mirrors the picture about the pivot.
         var pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
         var pivotY = flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;

@@ -28,6 +28,13 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         AssertNear(Color.Magenta, frame.GetPixel(350, 212)); // atlas sprite at world (1, 1.5)
         AssertNear(Color.White, frame.GetPixel(225 - 30, 400)); // strip mirrored: white left of centre
         AssertNear(Color.Black, frame.GetPixel(225 + 30, 400));
+        for (var x = 158; x < 168; x++)
+        {
+            // The mirrored strip's left edge is its right texel column, next to the magenta sprite in the atlas.
+            var edge = frame.GetPixel(x, 400);
+            Assert.False(edge.G < 0.5f && edge.R > 0.5f && edge.B > 0.5f, $"The atlas neighbour bleeds into the strip at x {x}: {edge}.");
+        }
+
         AssertNear(TestScene.Orange, frame.GetPixel(8, 795)); // panel along the bottom
         AssertNear(Color.Lerp(TestScene.Background, Color.White, 0.5f), frame.GetPixel(440, 10)); // faded image
         Assert.True(CountBright(frame, 0, 590, 450, 650) > 150, "The Latin title draws white glyphs.");
