@@ -31,7 +31,7 @@ public class SpriteDrawBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false, Resizable = false });
+        _host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false, Resizable = false, LogToFile = false });
         var atlas = BuildAtlas();
         _sprites = [.. atlas.Sprites];
         var random = new Random(7);

@@ -30,7 +30,7 @@ public class UIFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false, Resizable = false });
+        _host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false, Resizable = false, LogToFile = false });
         _font = File.Exists(FontPath) ? Font.FromFile(FontPath) : throw new FileNotFoundException("The benchmark draws with the fonts-droid-fallback font.", FontPath);
         new GameObject("Main Camera").AddComponent<Camera>();
         var canvas = Canvas.Create("Canvas");

@@ -26,6 +26,7 @@ public sealed partial class WindowHost : IGameHost
     private Texture? _capture;
     private bool _captureRequested;
     private bool _disposed;
+    private Logging.FileLogSink? _logFile;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display), or one is already open.</exception>
     public WindowHost(WindowHostOptions? options = null)
@@ -34,6 +35,11 @@ public sealed partial class WindowHost : IGameHost
         if (_open)
         {
             throw new InvalidOperationException("A window host is already open; dispose it first.");
+        }
+
+        if (Options.DataFolder is { } dataFolder)
+        {
+            Storage.DataFolder.Path = dataFolder;
         }
 
         var flags = ConfigFlags.HighDpiWindow;
@@ -76,6 +82,11 @@ public sealed partial class WindowHost : IGameHost
         }
 
         _open = true;
+        if (Options.LogToFile)
+        {
+            _logFile = Logging.FileLogSink.AttachInDataFolder();
+        }
+
         // Any key is a game key: Escape must not close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.TargetFrameRate);
@@ -172,6 +183,7 @@ public sealed partial class WindowHost : IGameHost
         Display.CloseWindow();
         Raylib.CloseWindow();
         _open = false;
+        _logFile?.Dispose();
         FrameLoop.SynchronizationContext = null;
         if (ReferenceEquals(SynchronizationContext.Current, _context))
         {

@@ -23,6 +23,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    /// <summary>Opens the game's log file in the data folder ("logs/stormdrop.log") and attaches it to the log.</summary>
+    public static FileLogSink AttachInDataFolder()
+    {
+        var sink = new FileLogSink(Storage.DataFolder.Combine(System.IO.Path.Combine("logs", "stormdrop.log")));
+        Log.AddSink(sink);
+        return sink;
+    }
+
     public void Write(in LogEntry entry)
     {
         lock (_gate)
@@ -31,8 +39,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Detaches the sink from the log, if attached, and closes the file.</summary>
     public void Dispose()
     {
+        Log.RemoveSink(this);
         lock (_gate)
         {
             _writer.Dispose();

@@ -16,7 +16,7 @@ public sealed class WindowFixture : IDisposable
     {
         if (_host is null)
         {
-            _host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false });
+            _host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false, LogToFile = false });
         }
         else
         {
