@@ -227,8 +227,6 @@ public abstract class Component : EngineObject
         IsPendingDestroy = false;
     }
 
-    internal void SetPendingDestroy() => IsPendingDestroy = true;
-
     private protected override void MarkForDestroy()
     {
         if (this is Transform)

@@ -39,9 +39,6 @@ public sealed class Scene
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), root);
     }
 
-    internal GameObject[] TakeRoots()
-    {
-        var roots = _roots.ToArray();
-        return roots;
-    }
+    /// <summary>A copy of the top-level objects, for walks that destroy them.</summary>
+    internal GameObject[] CopyRoots() => [.. _roots];
 }

@@ -40,7 +40,7 @@ public static class SceneManager
 
     private static void UnloadScene(Scene scene)
     {
-        foreach (var root in scene.TakeRoots())
+        foreach (var root in scene.CopyRoots())
         {
             FrameLoop.DestroyNow(root);
         }
