@@ -46,23 +46,11 @@ public static class ResourceStore
     public static T? Load<T>(string path)
         where T : class
     {
-        var key = Normalize(path);
-        if (key is null)
+        if (Resolve<T>(path, out var key, out var file) is { } found)
         {
-            return null;
+            return found;
         }
 
-        if (TryTemplate<T>(key, out var template))
-        {
-            return template;
-        }
-
-        if (FromCache<T>(key) is { } cached)
-        {
-            return cached;
-        }
-
-        var file = FindFile(key, typeof(T));
         return file is null ? null : Remember<T>(key, Decode<T>(key, file, File.ReadAllBytes(file)));
     }
 
@@ -73,8 +61,30 @@ public static class ResourceStore
     public static async Task<T?> LoadAsync<T>(string path)
         where T : class
     {
-        var key = Normalize(path);
-        if (key is null)
+        if (Resolve<T>(path, out var key, out var file) is { } found)
+        {
+            return found;
+        }
+
+        if (file is null)
+        {
+            return null;
+        }
+
+        var bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(true);
+        return FromCache<T>(key) ?? Remember<T>(key, Decode<T>(key, file, bytes));
+    }
+
+    /// <summary>
+    /// What a load finds without reading a file: a registered template or a cached asset. Otherwise
+    /// the store key and the file to read (null for a refused path or when there is none).
+    /// </summary>
+    private static T? Resolve<T>(string path, out string key, out string? file)
+        where T : class
+    {
+        file = null;
+        key = Normalize(path) ?? string.Empty;
+        if (key.Length == 0)
         {
             return null;
         }
@@ -89,14 +99,8 @@ public static class ResourceStore
             return cached;
         }
 
-        var file = FindFile(key, typeof(T));
-        if (file is null)
-        {
-            return null;
-        }
-
-        var bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(true);
-        return FromCache<T>(key) ?? Remember<T>(key, Decode<T>(key, file, bytes));
+        file = FindFile(key, typeof(T));
+        return null;
     }
 
     /// <summary>Forgets one loaded asset and frees what it holds; a later load reads it again.</summary>
