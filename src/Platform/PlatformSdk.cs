@@ -60,8 +60,10 @@ public sealed class PlatformSdk : IDisposable
     }
 
     /// <summary>
-    /// Asks the login prompt for credentials, then logs in or creates the account. Cancelling is
-    /// code <see cref="PlatformErrorCodes.LoginCancelled"/>; on success the session is stored.
+    /// Asks the login prompt for credentials, then logs in or creates the account. A failure the
+    /// player can fix (see <see cref="LoginFailure"/>) goes back to the prompt, which is asked again;
+    /// any other failure ends the login with its code. Cancelling is code
+    /// <see cref="PlatformErrorCodes.LoginCancelled"/>; on success the session is stored.
     /// </summary>
     public async Task<PlatformUser> LoginWithPlatformAccountAsync(CancellationToken cancellationToken = default)
     {
@@ -69,36 +71,27 @@ public sealed class PlatformSdk : IDisposable
         {
             throw new PlatformException(PlatformErrorCodes.InvalidConfiguration, "No login prompt was given in the SDK options.");
         }
-        LoginCredentials? credentials;
-        try
+        LoginFailure? failure = null;
+        while (true)
         {
-            credentials = await _prompt.AskAsync(cancellationToken).ConfigureAwait(false);
+            cancellationToken.ThrowIfCancellationRequested();
+            // The awaits of this loop keep the caller's context, so every ask of the prompt runs
+            // where the first one did (the game's main thread), not on a thread of the pool.
+            var credentials = await AskAsync(_prompt, failure, cancellationToken);
+            var path = credentials.CreateAccount ? "v1/accounts" : "v1/sessions";
+            SessionResponse response;
+            try
+            {
+                response = await _api.SendAsync<SessionResponse>(HttpMethod.Post, path,
+                    new CredentialsRequest(credentials.Nickname, credentials.Password), null, cancellationToken);
+            }
+            catch (PlatformException error) when (LoginFailure.ForPlayer(error) is { } fixable)
+            {
+                failure = fixable;
+                continue;
+            }
+            return await StoreSessionAsync(response, cancellationToken).ConfigureAwait(false);
         }
-        catch (OperationCanceledException error) when (!cancellationToken.IsCancellationRequested)
-        {
-            throw Cancelled(error);
-        }
-        if (credentials is null)
-        {
-            throw Cancelled(null);
-        }
-
-        var path = credentials.CreateAccount ? "v1/accounts" : "v1/sessions";
-        var response = await _api.SendAsync<SessionResponse>(HttpMethod.Post, path,
-            new CredentialsRequest(credentials.Nickname, credentials.Password), null, cancellationToken).ConfigureAwait(false);
-        var session = new StoredSession(response.User.Id, response.User.Nickname, response.SessionToken);
-        await _sessionGate.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
-        {
-            await _sessionFile.WriteAsync(session, cancellationToken).ConfigureAwait(false);
-            _session = session;
-            _sessionLoaded = true;
-        }
-        finally
-        {
-            _sessionGate.Release();
-        }
-        return new PlatformUser(session.UserId, session.Nickname);
     }
 
     /// <summary>Ends the session at the service and forgets it on the device.</summary>
@@ -210,6 +203,37 @@ public sealed class PlatformSdk : IDisposable
         {
             _sessionGate.Release();
         }
+    }
+
+    private static async Task<LoginCredentials> AskAsync(ILoginPrompt prompt, LoginFailure? previousFailure, CancellationToken cancellationToken)
+    {
+        LoginCredentials? credentials;
+        try
+        {
+            credentials = await prompt.AskAsync(previousFailure, cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException error) when (!cancellationToken.IsCancellationRequested)
+        {
+            throw Cancelled(error);
+        }
+        return credentials ?? throw Cancelled(null);
+    }
+
+    private async Task<PlatformUser> StoreSessionAsync(SessionResponse response, CancellationToken cancellationToken)
+    {
+        var session = new StoredSession(response.User.Id, response.User.Nickname, response.SessionToken);
+        await _sessionGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await _sessionFile.WriteAsync(session, cancellationToken).ConfigureAwait(false);
+            _session = session;
+            _sessionLoaded = true;
+        }
+        finally
+        {
+            _sessionGate.Release();
+        }
+        return new PlatformUser(session.UserId, session.Nickname);
     }
 
     private static PlatformException Cancelled(Exception? cause) =>

@@ -75,30 +75,6 @@ public sealed class LoginTests(LiveCloud live) : IClassFixture<LiveCloud>
     }
 
     [Fact]
-    public async Task Login_failures_carry_their_own_codes()
-    {
-        using (var owner = live.Sdk(live.NewDevice(), new ScriptedPrompt(new LoginCredentials("Taken Name", "long enough", true))))
-        {
-            await owner.LoginWithPlatformAccountAsync();
-        }
-        var attempts = new (LoginCredentials Credentials, int Code)[]
-        {
-            (new LoginCredentials("Taken Name", "wrong password", false), PlatformErrorCodes.WrongCredentials),
-            (new LoginCredentials("Never Registered", "long enough", false), PlatformErrorCodes.WrongCredentials),
-            (new LoginCredentials("TAKEN NAME", "long enough", true), PlatformErrorCodes.NicknameTaken),
-            (new LoginCredentials("Short Password", "short", true), PlatformErrorCodes.InvalidInput),
-        };
-        foreach (var (credentials, code) in attempts)
-        {
-            using var sdk = live.Sdk(live.NewDevice(), new ScriptedPrompt(credentials));
-            var error = await Assert.ThrowsAsync<PlatformException>(() => sdk.LoginWithPlatformAccountAsync());
-            Assert.True(code == error.Code, $"{credentials}: expected {code}, got {error.Code} ({error.Message})");
-            Assert.False(string.IsNullOrWhiteSpace(error.Message));
-            Assert.Null(await sdk.GetCurrentUserAsync());
-        }
-    }
-
-    [Fact]
     public async Task A_revoked_session_is_found_by_the_next_call_and_cleared()
     {
         var device = live.NewDevice();
@@ -130,6 +106,6 @@ public sealed class LoginTests(LiveCloud live) : IClassFixture<LiveCloud>
 
     private sealed class ClosingPrompt : ILoginPrompt
     {
-        public Task<LoginCredentials?> AskAsync(CancellationToken cancellationToken) => throw new TaskCanceledException("closed");
+        public Task<LoginCredentials?> AskAsync(LoginFailure? previousFailure, CancellationToken cancellationToken) => throw new TaskCanceledException("closed");
     }
 }

@@ -7,14 +7,34 @@ public sealed class LiveCloud : IAsyncLifetime
 {
     private readonly string _serverData = Directory.CreateTempSubdirectory("stormdrop-sdk-cloud-").FullName;
     private readonly List<string> _deviceFolders = [];
+    private readonly Dictionary<string, string?> _settings = new() { ["Cloud:PasswordIterations"] = "1000" };
     private EmbeddedCloud? _cloud;
+
+    public LiveCloud()
+    {
+    }
+
+    private LiveCloud(IEnumerable<(string Key, string Value)> settings)
+    {
+        foreach (var (key, value) in settings)
+        {
+            _settings[key] = value;
+        }
+    }
 
     public EmbeddedCloud Cloud => _cloud ?? throw new InvalidOperationException("The service has not started.");
 
     public PlatformConfig Config => new(Cloud.ClientId, Cloud.ClientToken, Cloud.ServerAddress.ToString(), PlatformRegion.MainlandChina);
 
-    public async Task InitializeAsync() =>
-        _cloud = await EmbeddedCloud.StartAsync(_serverData, new Dictionary<string, string?> { ["Cloud:PasswordIterations"] = "1000" });
+    /// <summary>A service of its own with extra settings (a tighter rate limit, say); the caller disposes it.</summary>
+    public static async Task<LiveCloud> StartAsync(params (string Key, string Value)[] settings)
+    {
+        var live = new LiveCloud(settings);
+        await live.InitializeAsync();
+        return live;
+    }
+
+    public async Task InitializeAsync() => _cloud = await EmbeddedCloud.StartAsync(_serverData, _settings);
 
     /// <summary>A fresh data folder, standing for one device.</summary>
     public string NewDevice()
