@@ -64,22 +64,30 @@ public sealed class ErrorWatch : ILogSink
     }
 
     /// <summary>Ends the watch and returns its findings, one line each; none means the test was clean.</summary>
+    /// <remarks>Inner watches left running (by a test that failed half-way) stop with it, unread.</remarks>
     public IReadOnlyList<string> Stop()
     {
+        var ending = new List<ErrorWatch>();
         lock (CurrentGate)
         {
-            if (!ReferenceEquals(_current, this))
+            var watch = _current;
+            while (!ReferenceEquals(watch, this))
             {
-                throw new InvalidOperationException("Only the innermost error watch can stop.");
+                ending.Add(watch ?? throw new InvalidOperationException("The error watch has already stopped."));
+                watch = watch._outer;
             }
 
             _current = _outer;
         }
 
-        Log.RemoveSink(this);
+        foreach (var inner in ending)
+        {
+            inner.Detach();
+        }
+
+        Detach();
         lock (_gate)
         {
-            _stopped = true;
             return
             [
                 .. _unexpected.Select(Describe),
@@ -112,6 +120,15 @@ public sealed class ErrorWatch : ILogSink
 
             // One entry answers one declaration where it can, so two declarations need two entries.
             (open.FirstOrDefault(e => !e.Seen) ?? open[0]).Seen = true;
+        }
+    }
+
+    private void Detach()
+    {
+        Log.RemoveSink(this);
+        lock (_gate)
+        {
+            _stopped = true;
         }
     }
 
