@@ -7,7 +7,8 @@ namespace Stormdrop.Engine.Hosting;
 /// real window. Every host has one (<see cref="GameHost.Injected"/>). Calls queue up in order and
 /// reach the game at the start of the next frame, as a player's would; a key or the pointer
 /// changes at most once a frame, so a press and its release land on two frames in a row and the
-/// rest of the queue waits behind them. Call it from the main thread.
+/// rest of the queue waits behind them, as does a backspace after typed text and text after
+/// Enter, so that a field sees them in the order given. Call it from the main thread.
 /// </summary>
 public sealed class InjectedInput : IInputSource
 {
@@ -161,12 +162,15 @@ public sealed class InjectedInput : IInputSource
     {
         _changedThisFrame.Clear();
         var pointerChanged = false;
+        var typed = false;
+        var submitted = false;
         while (_queue.TryPeek(out var change))
         {
             switch (change.Kind)
             {
                 case Kind.KeyDown or Kind.KeyUp:
-                    if (!_changedThisFrame.Add(change.Key))
+                    // A field takes a frame's backspaces before its text: a backspace after text waits a frame.
+                    if ((typed && change is { Kind: Kind.KeyDown, Key: Key.Backspace }) || !_changedThisFrame.Add(change.Key))
                     {
                         return;
                     }
@@ -182,6 +186,7 @@ public sealed class InjectedInput : IInputSource
                         else if (change.Key is Key.Enter or Key.KpEnter)
                         {
                             frame.PressEnter();
+                            submitted = true;
                         }
                     }
                     else if (!down)
@@ -210,7 +215,14 @@ public sealed class InjectedInput : IInputSource
                     frame.AddWheel(change.Amount);
                     break;
                 case Kind.Text:
+                    // Text typed after Enter goes in after the submit, on the next frame.
+                    if (submitted)
+                    {
+                        return;
+                    }
+
                     frame.Type(change.Codepoint);
+                    typed = true;
                     break;
             }
 
