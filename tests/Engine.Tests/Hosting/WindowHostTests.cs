@@ -25,8 +25,10 @@ public sealed class WindowHostTests
                 Assert.All([headless, window], e => Assert.Contains("WindowHost is already running", e.Message, StringComparison.Ordinal));
 
                 Raylib_cs.Raylib.SetMousePosition(100, 200);
-                host.Injected.MovePointer(new Vector2(30f, 40f));
                 host.Step(2);
+                Assert.Equal(Vector2.Zero, Input.PointerPosition); // the real mouse is not read
+                host.Injected.MovePointer(new Vector2(30f, 40f));
+                host.Step();
                 Assert.Equal(new Vector2(30f, 40f), Input.PointerPosition);
             }
             finally
