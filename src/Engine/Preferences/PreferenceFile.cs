@@ -204,7 +204,14 @@ internal sealed class PreferenceFile : IDisposable
             if (!readable && !TryReadDisk(_values, out problem))
             {
                 _values.Clear();
-                MoveAside(problem);
+                try
+                {
+                    MoveAside(problem);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"The preference file {FilePath} could not be read ({problem}) nor moved aside ({e.Message}); the preferences start empty.", e);
+                }
             }
         }
     }
@@ -346,6 +353,7 @@ internal sealed class PreferenceFile : IDisposable
 
         if (!TryReadDisk(merged, out var problem))
         {
+            // Moved aside before anything replaces it; when it cannot be moved, this save fails.
             MoveAside(problem);
             // The file is gone: what this process last knew is the best there is.
             merged.Clear();
@@ -507,26 +515,21 @@ internal sealed class PreferenceFile : IDisposable
         }
     }
 
+    /// <summary>Moves the unreadable file aside with an error log; throws when it cannot be moved.</summary>
     private void MoveAside(string problem)
     {
         var aside = $"{FilePath}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}";
-        try
-        {
-            File.Move(FilePath, aside, overwrite: true);
-            Log.Error($"The preference file {FilePath} could not be read ({problem}); it was moved to {aside} and the preferences start empty.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The preference file {FilePath} could not be read ({problem}) nor moved aside ({e.Message}); the preferences start empty.", e);
-        }
+        File.Move(FilePath, aside, overwrite: true);
+        Log.Error($"The preference file {FilePath} could not be read ({problem}); it was moved to {aside} and the preferences start empty.");
     }
 
     private void WriteAtomically(Dictionary<string, int> values)
     {
         var temporary = $"{FilePath}.{Environment.ProcessId}.tmp";
+        var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (stream)
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {

@@ -8,13 +8,29 @@ namespace Stormdrop.Engine.Tests.Preferences;
 public sealed class PreferenceProcessTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("stormdrop-prefs-").FullName;
+    private readonly List<Process> _children = [];
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        // A failed test must not leave a writer or a lock holder running.
+        foreach (var child in _children)
+        {
+            if (!child.HasExited)
+            {
+                child.Kill();
+                child.WaitForExit();
+            }
+
+            child.Dispose();
+        }
+
+        Directory.Delete(_folder, recursive: true);
+    }
 
     [Fact]
     public void A_writer_killed_between_writes_leaves_a_readable_file_with_everything_it_saved()
     {
-        using var writer = StartWriter("count", "GemCount", "100000");
+        var writer = StartWriter("count", "GemCount", "100000");
         var saved = 0;
         while (saved < 200)
         {
@@ -37,7 +53,7 @@ public sealed class PreferenceProcessTests : IDisposable
     [Fact]
     public void A_change_left_unsaved_reaches_the_disk_before_the_writer_is_killed()
     {
-        using var writer = StartWriter("hold", "HistoryScore", "77");
+        var writer = StartWriter("hold", "HistoryScore", "77");
         Assert.Equal("set", writer.StandardOutput.ReadLine());
 
         Thread.Sleep(PreferenceStore.FlushDelay + TimeSpan.FromMilliseconds(800));
@@ -51,8 +67,8 @@ public sealed class PreferenceProcessTests : IDisposable
     [Fact]
     public void Two_writers_at_once_keep_both_keys()
     {
-        using var first = StartWriter("count", "A", "150");
-        using var second = StartWriter("count", "B", "150");
+        var first = StartWriter("count", "A", "150");
+        var second = StartWriter("count", "B", "150");
         Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)) && second.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(0, first.ExitCode);
         Assert.Equal(0, second.ExitCode);
@@ -67,7 +83,7 @@ public sealed class PreferenceProcessTests : IDisposable
     public void A_lock_held_by_a_stuck_process_freezes_no_frame_and_loses_no_change()
     {
         File.WriteAllText(Path.Combine(_folder, PreferenceFile.FileName), "{\"HistoryScore\": 12}");
-        using var holder = StartWriter("lock");
+        var holder = StartWriter("lock");
         Assert.Equal("locked", holder.StandardOutput.ReadLine());
         using var log = CaptureLogSink.Attach();
 
@@ -118,6 +134,8 @@ public sealed class PreferenceProcessTests : IDisposable
         start.ArgumentList.Add(mode);
         start.ArgumentList.Add(key);
         start.ArgumentList.Add(value);
-        return Process.Start(start) ?? throw new InvalidOperationException("The writer did not start.");
+        var child = Process.Start(start) ?? throw new InvalidOperationException("The writer did not start.");
+        _children.Add(child);
+        return child;
     }
 }
