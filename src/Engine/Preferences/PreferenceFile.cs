@@ -20,7 +20,8 @@ internal sealed class PreferenceFile : IDisposable
     public const string FileName = "preferences.json";
     public const string LockFileName = "preferences.lock";
 
-    // A save on the game's thread waits no longer than about a frame; the background save can wait longer.
+    // A save on the game's thread waits this long for a save in progress and again for the lock, then
+    // leaves the work to the background, which may wait longer.
     private static readonly TimeSpan ForegroundLockWait = TimeSpan.FromMilliseconds(15);
     private static readonly TimeSpan BackgroundLockWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan ExitLockWait = TimeSpan.FromSeconds(2);
@@ -106,7 +107,7 @@ internal sealed class PreferenceFile : IDisposable
     }
 
     /// <summary>
-    /// Writes the pending changes now, waiting for the lock no longer than about a frame. Returns
+    /// Writes the pending changes now, giving up on a busy lock within a couple of frames. Returns
     /// false when they could not be written: they stay in memory and are retried in the background.
     /// </summary>
     public bool Save()

@@ -28,7 +28,7 @@ public static class PreferenceStore
     public static void DeleteKey(string key) => Current.DeleteKey(key);
 
     /// <summary>
-    /// Writes pending changes now. False when they could not be written within about a frame (the
+    /// Writes pending changes now. False when they could not be written within a couple of frames (the
     /// lock is busy, or the folder cannot be written): they stay pending and are retried in the background.
     /// </summary>
     public static bool Save() => Current.Save();
