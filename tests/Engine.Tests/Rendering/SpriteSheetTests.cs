@@ -42,10 +42,10 @@ public sealed class SpriteSheetTests
     }
 
     [Fact]
-    public void Left_out_fields_take_their_defaults_and_a_byte_order_mark_is_no_error()
+    public void Left_out_fields_take_their_defaults_and_a_byte_order_mark_comments_and_trailing_commas_are_no_error()
     {
-        var json = "\uFEFF{ \"frames\": [ { \"name\": \"all\", \"rect\": { \"x\": 0, \"y\": 0, \"width\": 8, \"height\": 8 } } ],"
-            + " \"animations\": [ { \"name\": \"still\", \"frames\": [\"all\"] } ] }";
+        var json = "\uFEFF{ \"frames\": [ { \"name\": \"all\", \"rect\": { \"x\": 0, \"y\": 0, \"width\": 8, \"height\": 8 } }, ],"
+            + " // the whole image\n \"animations\": [ { \"name\": \"still\", \"frames\": [\"all\"] } ] }";
         var atlas = SpriteAtlas.FromSheet("plain", Image, Encoding.UTF8.GetBytes(json));
 
         var sprite = Assert.Single(atlas.Sprites);
