@@ -206,7 +206,11 @@ public sealed class ResourceStoreTests : IDisposable
                 break;
         }
 
-        Assert.Null(ResourceStore.Load<SpriteAtlas>("sprites/hero"));
+        using (LoggedErrors.Expect("\"sprites/hero\""))
+        {
+            Assert.Null(ResourceStore.Load<SpriteAtlas>("sprites/hero"));
+        }
+
         var error = Assert.Single(_log.Of(LogLevel.Error)).Message;
         Assert.Contains("\"sprites/hero\"", error, StringComparison.Ordinal);
         Assert.Contains(message, error, StringComparison.Ordinal);
@@ -241,6 +245,7 @@ public sealed class ResourceStoreTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_root, "fonts"));
         File.WriteAllText(Path.Combine(_root, "fonts", "junk.ttf"), "not a font at all");
+        using var expected = LoggedErrors.Expect("fonts/junk");
 
         Assert.Null(ResourceStore.Load<Font>("fonts/junk"));
         var error = Assert.Single(_log.Of(LogLevel.Error)).Message;
