@@ -6,7 +6,7 @@ var sprites = Path.Combine(root, "src", "Game", "Assets", "Sprites");
 Draw.Display = SKTypeface.FromFile(Path.Combine(root, "src", "Game", "Assets", "Fonts", "LeagueSpartan-Bold.otf"))
     ?? throw new InvalidOperationException("The display face did not load.");
 
-Sheet[] sheets = [HeroArt.Build()];
+Sheet[] sheets = [HeroArt.Build(), PlatformArt.Build(), PickupArt.Build()];
 foreach (var sheet in sheets)
 {
     sheet.Write(sprites);
