@@ -74,6 +74,15 @@ public static class ContactSheet
         Png.Write(bitmap, path);
     }
 
+    /// <summary>The mock-up of the play field on its own, at 200 px per unit (696 x 1280).</summary>
+    public static void WriteMockup(IReadOnlyList<Sheet> sheets, string path)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(MockWidth, MockHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        Mockup(canvas, sheets);
+        Png.Write(bitmap, path);
+    }
+
     // Background frames are shown at half size so the small ones are not lost among them.
     private static float Scale(SheetFrame frame) => frame.Width > 600 ? BackgroundScale : 1f;
 
@@ -101,9 +110,17 @@ public static class ContactSheet
             c.Restore();
         }
 
+        // Cloud strips tile: each is put once more a strip's width to the side.
+        void Strip(string name, float x, float y)
+        {
+            Put(name, x, y);
+            Put(name, x - MathF.Sign(x) * 3.6f, y);
+        }
+
         Put("sky", 0, 0);
-        Put("cloud_back", 0, 0.6f);
-        Put("cloud_back", 0.4f, -1.8f);
+        Strip("cloud_back", 0.2f, 0.6f);
+        Strip("cloud_back", 0.4f, -1.8f);
+        Strip("cloud_front", -0.3f, -0.9f);
         Put("thunder_cloud", 0, 2.75f);
         Put("thunder_flash_1", 0, 2.6f);
         for (var i = 0; i < 26; i++)
@@ -120,9 +137,8 @@ public static class ContactSheet
         Put("heart_1", 0.9f, 0.95f);
         Put("gem_2", -0.2f, -1.15f);
         Put("hero_run_2", -0.55f, -0.1f);
-        Put("cloud_front", -0.3f, -0.9f);
         Put("cloud_mask_01", 0, -2.75f);
-        Put("cloud_mask_02", 0.5f, -2.95f);
+        Strip("cloud_mask_02", 0.5f, -2.95f);
 
         // The gaming screen's top bar, at the UI's scale (720 reference pixels across 696).
         c.Save();

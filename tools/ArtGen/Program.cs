@@ -15,4 +15,6 @@ foreach (var sheet in sheets)
 
 var contact = Path.Combine(root, "docs", "screenshots", "art-contact-sheet.png");
 ContactSheet.Write(sheets, contact);
-Console.WriteLine($"{Path.GetRelativePath(root, contact)} written");
+var mockup = Path.Combine(root, "docs", "screenshots", "art-mockup.png");
+ContactSheet.WriteMockup(sheets, mockup);
+Console.WriteLine($"{Path.GetRelativePath(root, contact)} and {Path.GetRelativePath(root, mockup)} written");

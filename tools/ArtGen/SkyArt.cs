@@ -121,7 +121,7 @@ public static class SkyArt
         using var belly = new SKPath();
         belly.AddRoundRect(new SKRect(-40, height - flatten - 70, FieldWidth + 40, height - 24), 40, 40);
         using var cloud = shape.Op(belly, SKPathOp.Union);
-        Draw.Soft(c, cloud, Draw.Fade(Palette.Ink, 0.25f * alpha), 10f);
+        c.SaveLayer();
         c.Save();
         c.Translate(0, -6);
         Draw.Fill(c, cloud, Draw.Vertical(10, height, Draw.Fade(top, alpha), Draw.Fade(body, alpha), Draw.Fade(Draw.Mix(body, Palette.SkyTop, 0.3f), alpha)));
@@ -132,6 +132,16 @@ public static class SkyArt
             moved.Offset(0, 7);
             using var lit = cloud.Op(moved, SKPathOp.Difference);
             Draw.Fill(c, lit, Draw.Fade(light, 0.85f * alpha));
+        }
+
+        c.Restore();
+
+        // The underside thins out into the sky instead of ending on a line.
+        using (var fade = new SKPaint { BlendMode = SKBlendMode.DstIn })
+        {
+            fade.Shader = Draw.Vertical(height * 0.45f, height - 10, SKColors.White, SKColors.White.WithAlpha(0));
+            c.DrawRect(new SKRect(0, 0, FieldWidth, height), fade);
+            fade.Shader.Dispose();
         }
 
         c.Restore();
