@@ -1,8 +1,14 @@
 using System.Globalization;
+using Stormdrop.Tools.ArtGen;
 using Stormdrop.Tools.SoundGen;
 
-var root = args.Length > 0 ? Path.GetFullPath(args[0]) : FindRoot(Environment.CurrentDirectory);
-var folder = Path.Combine(root, "src", "Game", "Assets", "Sounds");
+// "--check" writes into a scratch folder and compares it byte for byte with the committed sounds.
+var check = args.Contains("--check");
+var rest = args.Where(a => a != "--check").ToArray();
+var root = rest.Length > 0 ? Path.GetFullPath(rest[0]) : RepositoryRoot.Find(Environment.CurrentDirectory);
+var sounds = Path.Combine(root, "src", "Game", "Assets", "Sounds");
+var scratch = Path.Combine(Path.GetTempPath(), $"stormdrop-soundgen-{Environment.ProcessId}");
+var folder = check ? scratch : sounds;
 Directory.CreateDirectory(folder);
 
 // Effects sit near -14 dBFS RMS and the music near -20, under them; nothing peaks above -1 dBFS.
@@ -43,22 +49,24 @@ for (var i = 1; i < left.Length; i++)
 }
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"music loop: step at the join {join:0.0000}, largest step inside {typical:0.0000}"));
+if (!check)
+{
+    return 0;
+}
+
+try
+{
+    var same = Reproduction.Compare(scratch, sounds, "*.wav");
+    Console.WriteLine(same ? "every generated file matches the committed one" : "generated files differ from the committed ones");
+    return same ? 0 : 1;
+}
+finally
+{
+    Directory.Delete(scratch, recursive: true);
+}
 
 static void Report(string name, params double[][] channels)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"| {name}.wav | {channels.Length} | {channels[0].Length / (double)Wav.SampleRate:0.00} | {Level.ToDb(Level.Peak(channels)):0.0} | {Level.ToDb(Level.Rms(channels)):0.0} |"));
-}
-
-static string FindRoot(string start)
-{
-    for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-    {
-        if (File.Exists(Path.Combine(dir.FullName, "Stormdrop.slnx")))
-        {
-            return dir.FullName;
-        }
-    }
-
-    throw new InvalidOperationException($"No Stormdrop.slnx at or above {start}; pass the repository root.");
 }
