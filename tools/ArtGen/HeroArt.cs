@@ -5,8 +5,12 @@ namespace Stormdrop.Tools.ArtGen;
 /// <summary>The hero: a round kid in a bright raincoat, facing right (the game mirrors it to run left).</summary>
 public static class HeroArt
 {
-    private const int Width = 84;
-    private const int Height = 108;
+    private const int Width = 100;
+    private const int Height = 120;
+
+    // The figure is drawn on an 84-wide layout and shifted into the middle of the frame.
+    private const float ShiftX = 8f;
+    private const float ShiftY = 8f;
     private const float Feet = 102f;
 
     private enum Face
@@ -27,7 +31,7 @@ public static class HeroArt
     public static Sheet Build()
     {
         var sheet = new Sheet("hero", 200, 512);
-        var pivot = new SKPoint(0.5f, (Height - Feet) / Height);
+        var pivot = new SKPoint(0.5f, (Height - Feet - ShiftY) / Height);
         var idle = new List<string>();
         for (var i = 0; i < 4; i++)
         {
@@ -71,7 +75,11 @@ public static class HeroArt
 
     private static string Add(Sheet sheet, string name, SKPoint pivot, Action<SKCanvas> draw)
     {
-        sheet.Frame(name, Width, Height, draw, pivot);
+        sheet.Frame(name, Width, Height, c =>
+        {
+            c.Translate(ShiftX, ShiftY);
+            draw(c);
+        }, pivot);
         return name;
     }
 
@@ -90,8 +98,9 @@ public static class HeroArt
 
         if (look == Look.Flash)
         {
-            using var glow = Draw.Circle(42, 58, 40);
-            Draw.Soft(c, glow, Draw.Fade(Palette.BoltGlow, 0.7f), 10f);
+            // A gradient, not a blur, so the glow is gone before the frame's edge.
+            using var glow = Draw.Circle(42, 58, 41);
+            Draw.Fill(c, glow, Draw.Radial(new SKPoint(42, 58), 41, Draw.Fade(Palette.BoltGlow, 0.75f), Draw.Fade(Palette.BoltGlow, 0.35f), Draw.Fade(Palette.BoltGlow, 0f)));
         }
 
         c.Save();

@@ -60,8 +60,8 @@ public static class PickupArt
     {
         var cx = PickupSize / 2f;
         var cy = PickupSize / 2f + 2;
-        using var glow = Draw.Circle(cx, cy, 26 * scale);
-        Draw.Soft(c, glow, Draw.Fade(Palette.Heart, 0.35f), 6f);
+        using var glow = Draw.Circle(cx, cy, 31);
+        Draw.Fill(c, glow, Draw.Radial(new SKPoint(cx, cy), 31, Draw.Fade(Palette.Heart, 0.45f * scale), Draw.Fade(Palette.Heart, 0f)));
         using var heart = HeartPath(cx, cy, 46 * scale);
         Draw.Outlined(c, heart, Draw.Radial(new SKPoint(cx - 8, cy - 10), 34 * scale, Draw.Mix(Palette.Heart, SKColors.White, 0.45f), Palette.Heart, Draw.Mix(Palette.Heart, Palette.Ink, 0.3f)));
         using var shine = new SKPath();
@@ -74,8 +74,8 @@ public static class PickupArt
     {
         var cx = PickupSize / 2f;
         var cy = PickupSize / 2f;
-        using var glow = Draw.Circle(cx, cy, 26);
-        Draw.Soft(c, glow, Draw.Fade(Palette.Gem, 0.35f), 6f);
+        using var glow = Draw.Circle(cx, cy, 31);
+        Draw.Fill(c, glow, Draw.Radial(new SKPoint(cx, cy), 31, Draw.Fade(Palette.Gem, 0.45f), Draw.Fade(Palette.Gem, 0f)));
         SKPoint P(float x, float y) => new(cx + x, cy + y);
         using var outline = Draw.Polygon(P(-12, -18), P(12, -18), P(22, -6), P(0, 22), P(-22, -6));
         Draw.Ink(c, outline);
@@ -136,8 +136,8 @@ public static class PickupArt
         var bob = -4f * MathF.Sin(t * MathF.Tau);
         c.Translate(0, bob);
 
-        using var aura = Draw.Circle(cx, 66, 46);
-        Draw.Soft(c, aura, Draw.Fade(Palette.Halo, 0.3f), 12f);
+        using var aura = Draw.Circle(cx, 64, 60);
+        Draw.Fill(c, aura, Draw.Radial(new SKPoint(cx, 64), 60, Draw.Fade(Palette.Halo, 0.35f), Draw.Fade(Palette.Halo, 0f)));
 
         for (var side = -1; side <= 1; side += 2)
         {

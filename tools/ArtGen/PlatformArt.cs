@@ -27,7 +27,7 @@ public static class PlatformArt
         for (var i = 0; i < 5; i++)
         {
             var t = i / 4f;
-            crumble.Add(Add(sheet, $"platform_crumble_{i}", 200, 30, c => Crumble(c, t)));
+            crumble.Add(Add(sheet, $"platform_crumble_{i}", 200, 44, c => Crumble(c, t), side: 16));
         }
 
         Add(sheet, "platform_fall", 200, 22, Fall);
@@ -41,11 +41,11 @@ public static class PlatformArt
         }
 
         Add(sheet, "platform_trap", 200, 0, Trap, above: 22);
-        Add(sheet, "platform_level50", 240, 8, c => Milestone(c, 240, "50", Palette.Silver, Palette.UiLogin), above: 10);
-        Add(sheet, "platform_level100", 240, 8, c => Milestone(c, 240, "100", Palette.Gold, Palette.Bronze), above: 10);
+        Add(sheet, "platform_level50", 240, 14, c => Milestone(c, 240, "50", Palette.Silver, Palette.UiLogin), above: 10);
+        Add(sheet, "platform_level100", 240, 14, c => Milestone(c, 240, "100", Palette.Gold, Palette.Bronze), above: 10);
         Add(sheet, "first_normal", 144, 0, c => First(c, 144, Palette.NormalTop, Palette.NormalBody, null), above: 10);
-        Add(sheet, "first_level50", 248, 8, c => First(c, 248, Palette.Silver, Palette.UiLogin, "50"), above: 10);
-        Add(sheet, "first_level100", 248, 8, c => First(c, 248, Palette.Gold, Palette.Bronze, "100"), above: 10);
+        Add(sheet, "first_level50", 248, 14, c => First(c, 248, Palette.Silver, Palette.UiLogin, "50"), above: 10);
+        Add(sheet, "first_level100", 248, 14, c => First(c, 248, Palette.Gold, Palette.Bronze, "100"), above: 10);
 
         sheet.Animation("conveyor_Idle", belt, 12f);
         sheet.Animation("crumble_Idle", [crumble[0]], 1f);
@@ -56,14 +56,14 @@ public static class PlatformArt
     }
 
     /// <summary>Adds a frame whose slab top (the walking surface) sits <paramref name="above"/> px below the frame's top margin.</summary>
-    private static string Add(Sheet sheet, string name, int width, int below, Action<SKCanvas> draw, int above = 0)
+    private static string Add(Sheet sheet, string name, int width, int below, Action<SKCanvas> draw, int above = 0, int side = 0)
     {
-        var frameWidth = width + 2 * (int)Margin;
+        var frameWidth = width + 2 * ((int)Margin + side);
         var height = (int)(Margin + above + Slab + below + Margin);
         var surface = Margin + above;
         sheet.Frame(name, frameWidth, height, c =>
         {
-            c.Translate(Margin, surface);
+            c.Translate(Margin + side, surface);
             draw(c);
         }, new SKPoint(0.5f, (height - surface) / height));
         return name;
@@ -318,8 +318,9 @@ public static class PlatformArt
 
     private static void Milestone(SKCanvas c, float width, string number, SKColor light, SKColor deep)
     {
-        using var glow = Draw.RoundRect(new SKRect(-2, -8, width + 2, Slab + 8), 18);
-        Draw.Soft(c, glow, Draw.Fade(light, 0.7f), 6f);
+        // The glow stays inside the frame's margin, so no edge of it is cut off.
+        using var glow = Draw.RoundRect(new SKRect(3, -3, width - 3, Slab + 8), 16);
+        Draw.Soft(c, glow, Draw.Fade(light, 0.8f), 3f);
         using var slab = Draw.RoundRect(new SKRect(0, 0, width, Slab + 8), 14);
         Draw.Outlined(c, slab, Draw.Vertical(0, Slab + 8, Draw.Mix(light, SKColors.White, 0.5f), light, deep));
         using var inner = Draw.RoundRect(new SKRect(6, 5, width - 6, Slab + 3), 10);

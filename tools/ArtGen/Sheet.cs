@@ -31,8 +31,12 @@ public sealed class Sheet
 
     public IReadOnlyList<SheetFrame> Frames => _frames;
 
-    /// <summary>Adds a frame; <paramref name="pivot"/> counts from the bottom-left, 0..1; <paramref name="border"/> is in pixels.</summary>
-    public void Frame(string name, int width, int height, Action<SKCanvas> draw, SKPoint? pivot = null, NineSlice? border = null)
+    /// <summary>
+    /// Adds a frame; <paramref name="pivot"/> counts from the bottom-left, 0..1; <paramref name="border"/> is in
+    /// pixels. Art that touches a side of its frame is taken as cut off, and fails the sheet, unless
+    /// <paramref name="reaches"/> allows that side.
+    /// </summary>
+    public void Frame(string name, int width, int height, Action<SKCanvas> draw, SKPoint? pivot = null, NineSlice? border = null, FrameEdges reaches = FrameEdges.None)
     {
         if (width + 2 * Gap > Width)
         {
@@ -44,7 +48,7 @@ public sealed class Sheet
             throw new ArgumentException($"Frame {name} is already in sheet {Name}.", nameof(name));
         }
 
-        _frames.Add(new SheetFrame(name, width, height, draw, pivot, border));
+        _frames.Add(new SheetFrame(name, width, height, draw, pivot, border, reaches));
     }
 
     public void Animation(string name, IReadOnlyList<string> frames, float fps, bool loop = true)
@@ -65,6 +69,15 @@ public sealed class Sheet
     {
         Pack();
         using var bitmap = Render();
+        foreach (var frame in _frames)
+        {
+            var cut = OpaqueEdges(bitmap, frame) & ~frame.Reaches;
+            if (cut != FrameEdges.None)
+            {
+                throw new InvalidOperationException($"{Name}/{frame.Name} is cut off at its frame's {cut}: give it room or say it may reach there.");
+            }
+        }
+
         Directory.CreateDirectory(directory);
         Png.Write(bitmap, Path.Combine(directory, Name + ".png"));
         File.WriteAllBytes(Path.Combine(directory, Name + ".json"), Describe());
@@ -78,6 +91,16 @@ public sealed class Sheet
         canvas.Clear(SKColors.Transparent);
         frame.Draw(canvas);
         return bitmap;
+    }
+
+    /// <summary>The sides on which a frame's outermost pixels are not clear.</summary>
+    private static FrameEdges OpaqueEdges(SKBitmap bitmap, SheetFrame frame)
+    {
+        const byte clear = 8;
+        var (x0, y0, x1, y1) = (frame.Position.X, frame.Position.Y, frame.Position.X + frame.Width - 1, frame.Position.Y + frame.Height - 1);
+        bool Row(int y) => Enumerable.Range(x0, frame.Width).Any(x => bitmap.GetPixel(x, y).Alpha > clear);
+        bool Column(int x) => Enumerable.Range(y0, frame.Height).Any(y => bitmap.GetPixel(x, y).Alpha > clear);
+        return (Row(y0) ? FrameEdges.Top : 0) | (Row(y1) ? FrameEdges.Bottom : 0) | (Column(x0) ? FrameEdges.Left : 0) | (Column(x1) ? FrameEdges.Right : 0);
     }
 
     // Rows in the order frames were added, so a frame's place only moves when the sheet changes.

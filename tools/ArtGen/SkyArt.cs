@@ -13,12 +13,12 @@ public static class SkyArt
     public static Sheet Build()
     {
         var sheet = new Sheet("sky", 200, 1456);
-        sheet.Frame("sky", FieldWidth, 1320, Sky);
-        sheet.Frame("cloud_back", FieldWidth, 260, c => CloudBank(c, 260, 3, Palette.CloudDeep, Palette.CloudMid, null, 0.9f, 40f));
-        sheet.Frame("cloud_front", FieldWidth, 240, c => CloudBank(c, 240, 5, Palette.CloudMid, Palette.CloudLight, Palette.CloudRim, 1f, 30f));
-        sheet.Frame("cloud_mask_01", FieldWidth, 300, c => Mask(c, 300, 17, Palette.CloudDeep, Palette.CloudMid, null));
-        sheet.Frame("cloud_mask_02", FieldWidth, 300, c => Mask(c, 300, 23, Palette.CloudMid, Palette.CloudLight, Palette.CloudRim));
-        sheet.Frame("thunder_cloud", FieldWidth, 320, Thunder);
+        sheet.Frame("sky", FieldWidth, 1320, Sky, reaches: FrameEdges.All);
+        sheet.Frame("cloud_back", FieldWidth, 260, c => CloudBank(c, 260, 3, Palette.CloudDeep, Palette.CloudMid, null, 0.9f, 40f), reaches: FrameEdges.Sides);
+        sheet.Frame("cloud_front", FieldWidth, 240, c => CloudBank(c, 240, 5, Palette.CloudMid, Palette.CloudLight, Palette.CloudRim, 1f, 30f), reaches: FrameEdges.Sides);
+        sheet.Frame("cloud_mask_01", FieldWidth, 300, c => Mask(c, 300, 17, Palette.CloudDeep, Palette.CloudMid, null), reaches: FrameEdges.Sides | FrameEdges.Bottom);
+        sheet.Frame("cloud_mask_02", FieldWidth, 300, c => Mask(c, 300, 23, Palette.CloudMid, Palette.CloudLight, Palette.CloudRim), reaches: FrameEdges.Sides | FrameEdges.Bottom);
+        sheet.Frame("thunder_cloud", FieldWidth, 320, Thunder, reaches: FrameEdges.Sides | FrameEdges.Top);
         var flash = new List<string>();
         float[] strength = [1f, 0.75f, 0.45f, 0.2f];
         for (var i = 0; i < 4; i++)
@@ -27,7 +27,7 @@ public static class SkyArt
             var bolt = i < 3;
             var branch = i == 1;
             flash.Add($"thunder_flash_{i}");
-            sheet.Frame($"thunder_flash_{i}", FieldWidth, 400, c => Flash(c, s, bolt, branch));
+            sheet.Frame($"thunder_flash_{i}", FieldWidth, 400, c => Flash(c, s, bolt, branch), reaches: FrameEdges.Top);
         }
 
         int[] lengths = [48, 64, 36];

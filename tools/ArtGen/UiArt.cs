@@ -44,7 +44,7 @@ public static class UiArt
     {
         var lip = new SKRect(face.Left, face.Top + Lip, face.Right, face.Bottom + Lip);
         using var under = Draw.RoundRect(lip, radius);
-        Draw.Shadow(c, new SKRect(face.Left + 8, lip.Bottom - 8, face.Right - 8, lip.Bottom + 8), 0.4f);
+        Draw.Shadow(c, new SKRect(face.Left + 8, lip.Bottom - 6, face.Right - 8, lip.Bottom + 2), 0.4f);
         Draw.Ink(c, under, O);
         Draw.Fill(c, under, Draw.Mix(color, Palette.Ink, 0.45f));
         using var top = Draw.RoundRect(face, radius);
@@ -55,7 +55,7 @@ public static class UiArt
 
     private static void TextButton(SKCanvas c, float width, float height, SKColor color, string label, Action<SKCanvas, float, float, float> icon)
     {
-        var face = new SKRect(O + 2, O + 2, width - O - 2, height - Lip - O - 4);
+        var face = new SKRect(O + 2, O + 2, width - O - 2, height - Lip - O - 8);
         Raised(c, face, face.Height / 2.2f, color);
         var iconX = face.Left + face.Height * 0.62f;
         icon(c, iconX, face.MidY, 1.15f);
@@ -64,7 +64,7 @@ public static class UiArt
 
     private static void IconButton(SKCanvas c, Action<SKCanvas, float, float, float> icon)
     {
-        var face = new SKRect(O + 2, O + 2, 140 - O - 2, 140 - Lip - O - 4);
+        var face = new SKRect(O + 2, O + 2, 140 - O - 2, 140 - Lip - O - 8);
         Raised(c, face, 34, Palette.UiNeutral);
         icon(c, face.MidX, face.MidY, 1f);
     }
@@ -205,7 +205,7 @@ public static class UiArt
 
     private static void HpBack(SKCanvas c)
     {
-        using var bar = Draw.RoundRect(new SKRect(O, O, 440 - O, 52 - O), 21);
+        using var bar = Draw.RoundRect(new SKRect(O + 1, O + 1, 440 - O - 1, 52 - O - 1), 20);
         Draw.Outlined(c, bar, Draw.Vertical(O, 52 - O, Draw.Mix(Palette.Ink, Palette.UiPanel, 0.3f), Palette.UiPanel), O);
         using var inset = Draw.RoundRect(new SKRect(O + 3, O + 3, 440 - O - 3, 52 - O - 3), 18);
         Draw.Stroke(c, inset, Draw.Fade(Palette.Ink, 0.6f), 3f);
@@ -222,7 +222,7 @@ public static class UiArt
     private static void Panel(SKCanvas c, float width, float height, float header)
     {
         var r = new SKRect(O + 2, O + 2, width - O - 2, height - O - 8);
-        Draw.Shadow(c, new SKRect(r.Left + 10, r.Bottom - 8, r.Right - 10, r.Bottom + 10), 0.45f);
+        Draw.Shadow(c, new SKRect(r.Left + 10, r.Bottom - 6, r.Right - 10, r.Bottom + 4), 0.45f);
         using var body = Draw.RoundRect(r, 40);
         Draw.Outlined(c, body, Draw.Vertical(r.Top, r.Bottom, Draw.Fade(Draw.Mix(Palette.UiPanel, Palette.UiPanelRim, 0.35f), 0.96f), Draw.Fade(Palette.UiPanel, 0.94f)), O);
         if (header > 0)
@@ -247,7 +247,7 @@ public static class UiArt
 
     private static void PanelTitle(SKCanvas c)
     {
-        var face = new SKRect(O + 2, O + 2, 520 - O - 2, 120 - Lip - O - 4);
+        var face = new SKRect(O + 2, O + 2, 520 - O - 2, 120 - Lip - O - 8);
         Raised(c, face, 36, Palette.UiLogin);
         foreach (var x in new[] { face.Left + 34, face.Right - 34 })
         {
@@ -270,7 +270,7 @@ public static class UiArt
 
     private static void TextField(SKCanvas c)
     {
-        using var field = Draw.RoundRect(new SKRect(O, O, 500 - O, 96 - O), 26);
+        using var field = Draw.RoundRect(new SKRect(O + 1, O + 1, 500 - O - 1, 96 - O - 1), 26);
         Draw.Outlined(c, field, Palette.UiField, O);
         Draw.Within(c, field, () =>
         {
@@ -281,7 +281,7 @@ public static class UiArt
 
     private static void RankRow(SKCanvas c, SKColor? medal)
     {
-        var r = new SKRect(O, O, 660 - O, 104 - O - 4);
+        var r = new SKRect(O + 1, O + 1, 660 - O - 1, 104 - O - 4);
         var tone = medal is { } m ? Draw.Mix(Palette.UiPanel, m, 0.28f) : Palette.UiPanel;
         using var row = Draw.RoundRect(r, 28);
         Draw.Outlined(c, row, Draw.Vertical(r.Top, r.Bottom, Draw.Mix(tone, SKColors.White, 0.12f), tone), O);
@@ -312,7 +312,7 @@ public static class UiArt
 
     private static void Plate(SKCanvas c, float width, float height, SKColor accent, Action<SKCanvas, float, float, float> icon)
     {
-        var r = new SKRect(height / 2 - 6, O + 8, width - O, height - O - 8);
+        var r = new SKRect(height / 2 - 6, O + 8, width - O - 1, height - O - 8);
         using var plate = Draw.RoundRect(r, r.Height / 2);
         Draw.Outlined(c, plate, Draw.Vertical(r.Top, r.Bottom, Draw.Fade(Palette.Ink, 0.85f), Draw.Fade(Palette.UiPanel, 0.9f)), O);
         using var rim = Draw.RoundRect(new SKRect(r.Left + 5, r.Top + 5, r.Right - 5, r.Bottom - 5), r.Height / 2 - 5);
@@ -328,8 +328,8 @@ public static class UiArt
     {
         const float cx = 350f;
         using var glow = new SKPath();
-        glow.AddOval(new SKRect(80, 40, 620, 250));
-        Draw.Soft(c, glow, Draw.Fade(Palette.BoltGlow, 0.35f), 40f);
+        glow.AddOval(new SKRect(150, 75, 550, 205));
+        Draw.Soft(c, glow, Draw.Fade(Palette.BoltGlow, 0.4f), 20f);
 
         using var bolt = Draw.Polygon(new SKPoint(390, 10), new SKPoint(300, 150), new SKPoint(355, 150), new SKPoint(320, 270), new SKPoint(440, 110), new SKPoint(380, 110), new SKPoint(420, 10));
         Draw.Outlined(c, bolt, Draw.Vertical(10, 270, SKColors.White, Palette.Bolt, Palette.Gold), O);
