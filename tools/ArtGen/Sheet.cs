@@ -43,6 +43,11 @@ public sealed class Sheet
             throw new ArgumentException($"Frame {name} is wider than sheet {Name}.", nameof(width));
         }
 
+        if (border is { } b && (b.Left + b.Right > width || b.Bottom + b.Top > height))
+        {
+            throw new ArgumentException($"The border of frame {name} is larger than the frame.", nameof(border));
+        }
+
         if (_frames.Exists(f => f.Name == name))
         {
             throw new ArgumentException($"Frame {name} is already in sheet {Name}.", nameof(name));

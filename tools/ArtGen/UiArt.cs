@@ -15,14 +15,14 @@ public static class UiArt
     {
         var sheet = new Sheet("ui", 1, 2048);
         sheet.Frame("title_logo", 700, 280, Logo);
-        sheet.Frame("btn_start_play", 420, 160, c => TextButton(c, 420, 160, Palette.UiPlay, "PLAY", PlayIcon), border: new NineSlice(56, 56, 56, 48));
-        sheet.Frame("btn_start_login", 500, 160, c => TextButton(c, 500, 160, Palette.UiLogin, "LOG IN", UserIcon), border: new NineSlice(56, 56, 56, 48));
-        sheet.Frame("btn_continue", 460, 140, c => TextButton(c, 460, 140, Palette.UiPlay, "AGAIN", ReplayIcon), border: new NineSlice(52, 52, 52, 44));
+        sheet.Frame("btn_start_play", 420, 160, c => TextButton(c, 420, 160, Palette.UiPlay, "PLAY", PlayIcon), border: new NineSlice(66, 56, 66, 48));
+        sheet.Frame("btn_start_login", 500, 160, c => TextButton(c, 500, 160, Palette.UiLogin, "LOG IN", UserIcon), border: new NineSlice(66, 56, 66, 48));
+        sheet.Frame("btn_continue", 460, 140, c => TextButton(c, 460, 140, Palette.UiPlay, "AGAIN", ReplayIcon), border: new NineSlice(60, 52, 60, 44));
         sheet.Frame("btn_share", 140, 140, c => IconButton(c, ShareIcon), border: NineSlice.All(44));
         sheet.Frame("btn_skin", 140, 140, c => IconButton(c, ShirtIcon), border: NineSlice.All(44));
         sheet.Frame("btn_rank", 140, 140, c => IconButton(c, TrophyIcon), border: NineSlice.All(44));
         sheet.Frame("btn_back", 140, 140, c => IconButton(c, BackIcon), border: NineSlice.All(44));
-        sheet.Frame("hp_back", 440, 52, HpBack, border: NineSlice.All(24));
+        sheet.Frame("hp_back", 440, 52, HpBack, border: new NineSlice(28, 24, 28, 24));
         sheet.Frame("hp_fill", 424, 36, HpFill, border: new NineSlice(18, 16, 18, 16));
         sheet.Frame("panel", 240, 240, c => Panel(c, 240, 240, 0), border: NineSlice.All(64));
         sheet.Frame("panel_title", 520, 120, PanelTitle, border: new NineSlice(64, 48, 64, 48));
@@ -33,8 +33,8 @@ public static class UiArt
         sheet.Frame("rank_row_1", 660, 104, c => RankRow(c, Palette.Gold), border: new NineSlice(120, 36, 36, 36));
         sheet.Frame("rank_row_2", 660, 104, c => RankRow(c, Palette.Silver), border: new NineSlice(120, 36, 36, 36));
         sheet.Frame("rank_row_3", 660, 104, c => RankRow(c, Palette.Bronze), border: new NineSlice(120, 36, 36, 36));
-        sheet.Frame("plate_gem", 280, 92, c => Plate(c, 280, 92, Palette.Gem, GemIcon), border: new NineSlice(96, 36, 36, 36));
-        sheet.Frame("plate_score", 340, 116, c => Plate(c, 340, 116, Palette.Gold, StarIcon), border: new NineSlice(116, 44, 44, 44));
+        sheet.Frame("plate_gem", 280, 92, c => Plate(c, 280, 92, Palette.Gem, GemIcon), border: new NineSlice(96, 36, 40, 36));
+        sheet.Frame("plate_score", 340, 116, c => Plate(c, 340, 116, Palette.Gold, StarIcon), border: new NineSlice(116, 44, 52, 44));
         sheet.Frame("icon_gem", 80, 80, c => GemIcon(c, 40, 40, 1.4f));
         sheet.Frame("icon_heart", 80, 80, c => HeartIcon(c, 40, 40, 1.4f));
         return sheet;
