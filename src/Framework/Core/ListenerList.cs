@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace TamselFramework.Runtime;
 
 /// <summary>
@@ -59,18 +61,27 @@ internal sealed class ListenerList(MessageSystem owner)
     }
 
     /// <summary>Calls the listeners newest first; those subscribed during the call are left for the next one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Deliver(IMessage message)
     {
-        var index = _count - 1;
-        if (index < 0)
+        // A walk reads nothing after it has called the oldest listener, so the walk over a single one
+        // needs no guard against the list changing under it.
+        if (_count == 1)
         {
-            return;
+            _items[0]?.Invoke(message);
         }
+        else if (_count > 1)
+        {
+            DeliverToAll(message);
+        }
+    }
 
+    private void DeliverToAll(IMessage message)
+    {
         _deliveries++;
         try
         {
-            for (; index >= 0; index--)
+            for (var index = _count - 1; index >= 0; index--)
             {
                 _items[index]?.Invoke(message);
             }
