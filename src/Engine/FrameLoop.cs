@@ -1,4 +1,5 @@
 using Stormdrop.Engine.Hosting;
+using Stormdrop.Engine.Physics;
 using Stormdrop.Engine.Routines;
 
 namespace Stormdrop.Engine;
@@ -142,6 +143,7 @@ internal static class FrameLoop
         SceneManager.UnloadActiveScene();
         ProcessDestroys();
         SweepDestroyed();
+        PhysicsWorld.StartRun();
         _accumulator = 0;
         Time.Reset();
     }

@@ -1,13 +1,16 @@
 using System.Numerics;
+using Stormdrop.Engine.Hosting;
 
 namespace Stormdrop.Engine;
 
 /// <summary>
-/// The player's input for the current frame: the one-touch "anything held" question, and the
-/// pointer for the UI. The host sets it at the start of every frame.
+/// The player's input for the current frame: the one-touch "anything held" question, the keys,
+/// and the pointer for the UI. The host reads its input sources into it at the start of every frame.
 /// </summary>
 public static class Input
 {
+    private static bool[] _keys = InputFrame.NewKeyArray();
+    private static bool[] _previousKeys = InputFrame.NewKeyArray();
     private static InputState _current;
     private static InputState _previous;
 
@@ -27,15 +30,30 @@ public static class Input
     /// <summary>The pointer went up since the last frame.</summary>
     public static bool PointerReleasedThisFrame => !_current.PointerDown && _previous.PointerDown;
 
-    internal static void BeginFrame(in InputState state)
+    /// <summary>Whether <paramref name="key"/> is held.</summary>
+    public static bool GetKey(Key key) => Held(_keys, key);
+
+    /// <summary>Whether <paramref name="key"/> went down since the last frame.</summary>
+    public static bool GetKeyDown(Key key) => Held(_keys, key) && !Held(_previousKeys, key);
+
+    /// <summary>Whether <paramref name="key"/> went up since the last frame.</summary>
+    public static bool GetKeyUp(Key key) => !Held(_keys, key) && Held(_previousKeys, key);
+
+    internal static void BeginFrame(InputFrame frame)
     {
+        (_previousKeys, _keys) = (_keys, _previousKeys);
+        frame.CopyKeysTo(_keys);
         _previous = _current;
-        _current = state;
+        _current = new InputState(frame.AnyKeyHeld, frame.AnyMouseButtonHeld, frame.AnyTouchHeld, frame.PointerPosition, frame.PointerDown);
     }
 
     internal static void Reset()
     {
+        Array.Clear(_keys);
+        Array.Clear(_previousKeys);
         _previous = default;
         _current = default;
     }
+
+    private static bool Held(bool[] keys, Key key) => (uint)key < (uint)keys.Length && keys[(int)key];
 }

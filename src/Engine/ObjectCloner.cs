@@ -6,11 +6,13 @@ using System.Reflection;
 namespace Stormdrop.Engine;
 
 /// <summary>
-/// Makes copies of object hierarchies. Every component's fields are copied: references to objects and
-/// components inside the source hierarchy are pointed at their copies, arrays and lists are copied
-/// with their elements re-pointed the same way, and every other reference (sprites, clips, curves,
-/// objects outside the hierarchy) is shared. Event and delegate fields, and fields marked
-/// [NonSerialized] (a component's run-time state, such as its physics body), are not copied.
+/// Makes copies of object hierarchies. A component's scene-authored fields are copied: references to
+/// objects and components inside the source hierarchy are pointed at their copies, arrays and lists
+/// are copied with their elements re-pointed the same way, and every other reference (sprites, clips,
+/// curves, objects outside the hierarchy) is shared. Event and delegate fields, and fields marked
+/// [NonSerialized] (run-time state: caches, pools, handles, physics bodies, pointer and focus state),
+/// are not copied; they keep the values a new component starts with. <see cref="ClonedFields"/> lists
+/// what is copied.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -135,20 +137,26 @@ internal static class ObjectCloner
         }
     }
 
+    /// <summary>
+    /// The fields of a component class that cloning copies, declared on that class itself (its bases
+    /// list their own). A transform's values are copied with its object, not field by field.
+    /// </summary>
+    internal static IEnumerable<FieldInfo> CopiedFieldsDeclaredOn(Type type) =>
+        type == typeof(Transform)
+            ? []
+            : type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Where(IsCopied);
+
     private static FieldInfo[] FindCopiedFields(Type type)
     {
         var fields = new List<FieldInfo>();
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!typeof(Delegate).IsAssignableFrom(field.FieldType) && !field.IsDefined(typeof(NonSerializedAttribute)))
-                {
-                    fields.Add(field);
-                }
-            }
+            fields.AddRange(CopiedFieldsDeclaredOn(t));
         }
 
         return [.. fields];
     }
+
+    private static bool IsCopied(FieldInfo field) =>
+        !typeof(Delegate).IsAssignableFrom(field.FieldType) && !field.IsDefined(typeof(NonSerializedAttribute));
 }

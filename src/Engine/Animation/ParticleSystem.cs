@@ -147,8 +147,10 @@ public sealed class ParticleSystem : Component
         }
 
         var origin = Transform.Position;
-        var offset = new Vector2(GameRandom.Range(-0.5f, 0.5f) * EmitterSize.X, GameRandom.Range(-0.5f, 0.5f) * EmitterSize.Y);
-        var angle = GameRandom.Range(-Spread, Spread) * (MathF.PI / 180f);
+        // The effects stream: how many particles a frame emits must not shift the gameplay draws.
+        var random = GameRandom.Effects;
+        var offset = new Vector2(random.Range(-0.5f, 0.5f) * EmitterSize.X, random.Range(-0.5f, 0.5f) * EmitterSize.Y);
+        var angle = random.Range(-Spread, Spread) * (MathF.PI / 180f);
         var (sin, cos) = MathF.SinCos(angle);
         var direction = Direction == Vector2.Zero ? Vector2.UnitY : Vector2.Normalize(Direction);
         var turned = new Vector2((direction.X * cos) - (direction.Y * sin), (direction.X * sin) + (direction.Y * cos));

@@ -75,6 +75,7 @@ public sealed class AudioSource : Component
     public int PlayingOneShotCount => _oneShots.Count;
 
     /// <summary>The clip of the latest one-shot; null before the first.</summary>
+    [field: NonSerialized]
     public AudioClip? LastOneShot { get; private set; }
 
     public void Play()

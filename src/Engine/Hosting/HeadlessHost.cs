@@ -1,58 +1,64 @@
+using Stormdrop.Engine.Logging;
+
 namespace Stormdrop.Engine.Hosting;
 
 /// <summary>
-/// Runs the game with no window: every frame takes the same fixed time, input is injected, and
-/// frames are stepped by count or by seconds. Creating a host starts a new run on the calling
-/// thread, which becomes the main thread: the active scene is unloaded (objects marked to survive
-/// scene loads stay) and time starts from zero.
+/// Runs the game with no window: every frame takes the same fixed time, input comes from
+/// <see cref="GameHost.Injected"/> (and any other source added), and frames are stepped by count
+/// or by seconds. Nothing is drawn, so screenshots are not written.
 /// </summary>
-public sealed class HeadlessHost : IGameHost
+public sealed class HeadlessHost : GameHost
 {
-    private readonly SynchronizationContext? _previousContext;
-    private readonly MainThreadSynchronizationContext _context = new();
-    private bool _disposed;
-
-    public HeadlessHost(float frameTime = 1f / 60f, int? seed = null)
+    /// <param name="frameTime">The real time every stepped frame takes, in seconds.</param>
+    /// <param name="seed">The run's seed; null draws one.</param>
+    /// <param name="dataFolder">The data folder to use instead of the per-user default.</param>
+    /// <exception cref="InvalidOperationException">Another host is live.</exception>
+    public HeadlessHost(float frameTime = 1f / 60f, int? seed = null, string? dataFolder = null)
+        : base(seed, dataFolder)
     {
-        if (!float.IsFinite(frameTime) || frameTime <= 0)
+        try
         {
-            throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "The frame time must be a finite number above 0.");
+            FrameTime = frameTime;
+        }
+        catch
+        {
+            Dispose();
+            throw;
         }
 
-        FrameTime = frameTime;
-        FrameLoop.Reset();
-        Engine.Input.Reset();
-        if (seed is { } value)
-        {
-            GameRandom.Seed(value);
-        }
-
-        _previousContext = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(_context);
-        FrameLoop.SynchronizationContext = _context;
-        IsRunning = true;
+        Start();
     }
 
     /// <summary>The real time every stepped frame takes, in seconds.</summary>
-    public float FrameTime { get; set; }
+    public float FrameTime
+    {
+        get;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The frame time must be a finite number above 0.");
+            }
 
-    /// <summary>The input the next frames see; change it between steps.</summary>
-    public InputState Input { get; set; }
+            field = value;
+        }
+    }
 
-    public int FramesRun { get; private set; }
-
-    public bool IsRunning { get; private set; }
+    /// <summary>What the injected input holds, in the one-touch summary; setting it holds that from the next frame on.</summary>
+    public InputState Input
+    {
+        get => Injected.State;
+        set => Injected.State = value;
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         for (var i = 0; i < frames; i++)
         {
-            Engine.Input.BeginFrame(Input);
-            FrameLoop.RunFrame(FrameTime);
-            FramesRun++;
+            RunFrameLoop(FrameTime);
         }
     }
 
@@ -84,30 +90,11 @@ public sealed class HeadlessHost : IGameHost
         }
     }
 
-    /// <summary>Runs frames until a quit is requested.</summary>
-    public void Run()
+    public override void RequestScreenshot(string path)
     {
-        while (IsRunning)
-        {
-            Step();
-        }
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Log.Warning($"No screenshot is written to {path}: a headless run draws no frames.");
     }
 
-    public void RequestQuit() => IsRunning = false;
-
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-
-        _disposed = true;
-        IsRunning = false;
-        FrameLoop.SynchronizationContext = null;
-        if (ReferenceEquals(SynchronizationContext.Current, _context))
-        {
-            SynchronizationContext.SetSynchronizationContext(_previousContext);
-        }
-    }
+    protected override void RunFrame() => RunFrameLoop(FrameTime);
 }

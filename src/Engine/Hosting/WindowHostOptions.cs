@@ -3,6 +3,8 @@ namespace Stormdrop.Engine.Hosting;
 /// <summary>How the window host opens its window.</summary>
 public sealed record WindowHostOptions
 {
+    internal static readonly WindowHostOptions Default = new();
+
     public int Width { get; init; } = 450;
 
     public int Height { get; init; } = 800;
@@ -17,8 +19,14 @@ public sealed record WindowHostOptions
 
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Seeds the shared random generator, as for the headless host.</summary>
+    /// <summary>The run's seed, as for the headless host; null draws one.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>
+    /// Reads the real keyboard, mouse and touch screen. Without them only the host's injected
+    /// input (and any source added) steers the game, as when a built-in player plays in the window.
+    /// </summary>
+    public bool ReadDevices { get; init; } = true;
 
     /// <summary>The data folder to use instead of the per-user default.</summary>
     public string? DataFolder { get; init; }

@@ -42,6 +42,26 @@ internal sealed class PhysicsWorld : IFrameSystem
 
     public static PhysicsWorld Instance => _instance ??= new PhysicsWorld();
 
+    /// <summary>
+    /// Gives a new run a fresh world, with the same gravity and layer collisions, when no collider
+    /// of the last run is left. The library's broad phase and contact pools keep a history that
+    /// changes the order contacts are solved in, so a run started on a used world would not repeat
+    /// a seeded run bit for bit. Colliders on objects that survive scene loads keep the old world.
+    /// </summary>
+    public static void StartRun()
+    {
+        if (_instance is not { _links.Count: 0 } used)
+        {
+            return;
+        }
+
+        var fresh = new PhysicsWorld();
+        fresh.World.Gravity = used.World.Gravity;
+        used._layerMasks.CopyTo(fresh._layerMasks, 0);
+        FrameLoop.RemoveSystem(used);
+        _instance = fresh;
+    }
+
     public World World { get; }
 
     /// <summary>The layers that objects on <paramref name="layer"/> collide with.</summary>

@@ -11,6 +11,7 @@ public abstract class Graphic : UIBehaviour
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The control's state tint (hover, pressed, disabled) multiplied into <see cref="Color"/>.</summary>
+    [field: NonSerialized]
     internal Rendering.Color Tint { get; set; } = Rendering.Color.White;
 
     /// <summary>Draws the element; <paramref name="alpha"/> is the product of the canvas groups above it.</summary>

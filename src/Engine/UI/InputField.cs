@@ -28,6 +28,7 @@ public sealed class InputField : Selectable
     /// <summary>The most characters (code points) the field takes; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    [field: NonSerialized]
     public bool IsFocused { get; private set; }
 
     public Rendering.Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f);

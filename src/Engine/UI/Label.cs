@@ -10,15 +10,29 @@ namespace Stormdrop.Engine.UI;
 /// </summary>
 public sealed class Label : Graphic
 {
+    [NonSerialized]
     private readonly List<TextLine> _lines = [];
+
     private string _text = string.Empty;
     private Font? _font;
     private float _fontSize = 32f;
+
+    [NonSerialized]
     private string? _layoutText;
+
+    [NonSerialized]
     private Font? _layoutFont;
+
+    [NonSerialized]
     private float _layoutSize;
+
+    [NonSerialized]
     private float _layoutWidth;
+
+    [NonSerialized]
     private bool _layoutWrap;
+
+    [NonSerialized]
     private int _layoutAtlas;
 
     public Label()

@@ -21,14 +21,31 @@ public sealed class RectTransform : Component
     private float _z;
     private Vector2 _sizeDelta = new(100f, 100f);
 
+    [NonSerialized]
     private bool _dirty = true;
+
+    [NonSerialized]
     private Transform? _parentTransform;
+
+    [NonSerialized]
     private RectTransform? _parent;
+
+    [NonSerialized]
     private int _parentStamp;
+
+    [NonSerialized]
     private int _transformVersion = -1;
+
+    [NonSerialized]
     private int _stamp;
+
+    [NonSerialized]
     private Vector2 _size;
+
+    [NonSerialized]
     private Vector2 _worldPivot;
+
+    [NonSerialized]
     private Vector2 _lossyScale = Vector2.One;
 
     public Vector2 AnchorMin

@@ -8,8 +8,10 @@ public abstract class ScrollRectCell<TRow, TContext> : UIBehaviour
     where TContext : ScrollRectContext, new()
 {
     /// <summary>The row shown, counted from 0; -1 while the cell is pooled.</summary>
+    [field: NonSerialized]
     public int Index { get; internal set; } = -1;
 
+    [field: NonSerialized]
     public TContext Context { get; internal set; } = null!;
 
     /// <summary>Shows <paramref name="row"/>; called when the cell gets a row, and for every row again after a content update.</summary>

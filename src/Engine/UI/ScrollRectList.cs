@@ -12,15 +12,31 @@ namespace Stormdrop.Engine.UI;
 public abstract class ScrollRectList<TRow, TContext> : UIBehaviour, IPointerHandler
     where TContext : ScrollRectContext, new()
 {
+    [NonSerialized]
     private readonly List<TRow> _rows = [];
+
+    // Cloned: the cells are the list's children, so a clone's lists point at its own copies of them.
     private List<ScrollRectCell<TRow, TContext>> _cells = [];
+
+    [NonSerialized]
     private List<ScrollRectCell<TRow, TContext>> _nextCells = [];
+
     // Lists, not a stack: cloning a list copies lists (re-pointing the cells) but shares other collections.
     private readonly List<ScrollRectCell<TRow, TContext>> _pool = [];
+
+    [NonSerialized]
     private float _position;
+
+    [NonSerialized]
     private float _velocity;
+
+    [NonSerialized]
     private bool _dragging;
+
+    [NonSerialized]
     private float _dragStartPosition;
+
+    [NonSerialized]
     private bool _layoutStale = true;
 
     /// <summary>The template each cell is cloned from; it carries the cell component.</summary>
@@ -29,6 +45,7 @@ public abstract class ScrollRectList<TRow, TContext> : UIBehaviour, IPointerHand
     /// <summary>The extent of one cell along the scroll axis, in canvas units.</summary>
     protected abstract float CellSize { get; }
 
+    [field: NonSerialized]
     public TContext Context { get; } = new();
 
     public ScrollAxis Axis { get; set; }
@@ -227,6 +244,8 @@ public abstract class ScrollRectList<TRow, TContext> : UIBehaviour, IPointerHand
             var pooled = _pool[^1];
             _pool.RemoveAt(_pool.Count - 1);
             pooled.GameObject.SetActive(true);
+            // A cloned list's cells were copied without a context: they get this list's.
+            pooled.Context = Context;
             return pooled;
         }
 

@@ -29,11 +29,14 @@ public abstract class Selectable : UIBehaviour, IPointerHandler
     /// <summary>Interactable, and allowed by every canvas group above it.</summary>
     public bool IsInteractable => Interactable && AllowedByGroups && IsActiveAndEnabled;
 
+    [field: NonSerialized]
     public bool IsHovered { get; private set; }
 
+    [field: NonSerialized]
     public bool IsPressed { get; private set; }
 
     /// <summary>Set by each UI pass from the canvas groups above.</summary>
+    [field: NonSerialized]
     internal bool AllowedByGroups { get; set; } = true;
 
     /// <summary>Tints the target graphic for the current state.</summary>

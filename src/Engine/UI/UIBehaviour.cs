@@ -3,6 +3,7 @@ namespace Stormdrop.Engine.UI;
 /// <summary>The base of UI components: they live on an object with a <see cref="UI.RectTransform"/>, added when missing.</summary>
 public abstract class UIBehaviour : Component
 {
+    [NonSerialized]
     private RectTransform? _rectTransform;
 
     public RectTransform RectTransform

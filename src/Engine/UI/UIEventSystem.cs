@@ -97,6 +97,13 @@ internal static class UIEventSystem
         Array.Clear(_targets, 0, _count);
     }
 
+    /// <summary>Forgets the hovered, pressed and focused controls, for a new run.</summary>
+    public static void Reset()
+    {
+        _hovered = _pressed = null;
+        _focused = null;
+    }
+
     public static void Focus(InputField field)
     {
         if (!ReferenceEquals(_focused, field))

@@ -1,8 +1,10 @@
+using Stormdrop.Engine.Hosting;
+
 namespace Stormdrop.Engine.UI;
 
 /// <summary>
 /// The input only the UI needs, on top of <see cref="Input"/>: the mouse wheel and the text typed
-/// this frame. The window host fills it every frame; tests fill it directly.
+/// this frame. The host fills it from its input sources every frame; the event system consumes it.
 /// </summary>
 internal static class UIInput
 {
@@ -18,27 +20,20 @@ internal static class UIInput
 
     public static bool EnterPressed { get; private set; }
 
-    public static void BeginFrame(float wheel)
+    public static void BeginFrame(InputFrame frame)
     {
-        Wheel = wheel;
+        Reset();
+        Wheel = frame.Wheel;
+        TypedCodepoints.AddRange(frame.Typed);
+        Backspaces = frame.Backspaces;
+        EnterPressed = frame.EnterPressed;
+    }
+
+    public static void Reset()
+    {
+        Wheel = 0f;
         TypedCodepoints.Clear();
         Backspaces = 0;
         EnterPressed = false;
     }
-
-    public static void Type(int codepoint) => TypedCodepoints.Add(codepoint);
-
-    public static void Type(string text)
-    {
-        for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
-        {
-            TypedCodepoints.Add(char.ConvertToUtf32(text, i));
-        }
-    }
-
-    public static void PressBackspace() => Backspaces++;
-
-    public static void PressEnter() => EnterPressed = true;
-
-    public static void Reset() => BeginFrame(0f);
 }

@@ -1,13 +1,29 @@
+using Stormdrop.Engine;
+
 namespace TamselFramework.Runtime.Utility;
 
-/// <summary>Draws one of its items at random, each with a chance in proportion to its weight.</summary>
+/// <summary>
+/// Draws one of its items at random, each with a chance in proportion to its weight. It draws
+/// from the run's random numbers, so a seeded run repeats its draws, unless it is given a
+/// generator of its own.
+/// </summary>
 public sealed class RandomSelector<T>
 {
     private readonly List<T> _objects = [];
     private readonly List<float> _probabilities = [];
-#pragma warning disable CA5394 // Game chances, not security: a plain generator is what is wanted.
-    private readonly Random _random = new();
-#pragma warning restore CA5394
+    private readonly Random? _random;
+
+    /// <summary>A selector that draws from <see cref="GameRandom"/>.</summary>
+    public RandomSelector()
+    {
+    }
+
+    /// <summary>A selector that draws only from <paramref name="random"/>.</summary>
+    public RandomSelector(Random random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        _random = random;
+    }
 
     /// <summary>Adds <paramref name="obj"/> with a relative weight; duplicates and zero weights are allowed.</summary>
     public void Add(T obj, float probability)
@@ -29,9 +45,8 @@ public sealed class RandomSelector<T>
             total += weight;
         }
 
-#pragma warning disable CA5394
-        var r = total * (float)_random.NextDouble();
-#pragma warning restore CA5394
+        var d = _random?.NextDouble() ?? GameRandom.NextDouble();
+        var r = total * (float)d;
         for (var i = 0; i < _objects.Count; i++)
         {
             if (r < _probabilities[i])

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Engine.Hosting;
+using Stormdrop.Engine.Tests.UI;
+using Stormdrop.Engine.UI;
+using Color = Stormdrop.Engine.Rendering.Color;
 
 namespace Stormdrop.Engine.Tests.Core;
 
@@ -79,6 +82,78 @@ public sealed class CloningTests
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(obj));
     }
 
+    [Fact]
+    public void ACloneOfControlsInUseIsNeitherFocusedNorHeldDown()
+    {
+        using var host = new HeadlessHost();
+        var pointer = new Pointer(host);
+        var canvas = Canvas.Create("Canvas");
+        var field = AddControl<InputField>(canvas, 0f);
+        var button = AddControl<Button>(canvas, 300f);
+        pointer.Press(400f, 50f);
+        field.Focus();
+        Assert.True(field.IsFocused && button.IsPressed && button.IsHovered);
+        Assert.Equal(button.PressedColor, button.TargetGraphic!.Tint);
+
+        var fieldCopy = EngineObject.Instantiate(field, canvas.Transform);
+        var buttonCopy = EngineObject.Instantiate(button, canvas.Transform);
+        fieldCopy.RectTransform.AnchoredPosition = buttonCopy.RectTransform.AnchoredPosition = new Vector2(0f, 600f);
+
+        Assert.False(fieldCopy.IsFocused || buttonCopy.IsPressed || buttonCopy.IsHovered);
+        Assert.Equal(Color.White, buttonCopy.TargetGraphic!.Tint);
+        pointer.Release(400f, 50f);
+        pointer.Click(600f, 1000f); // pressing elsewhere ends the focus the source had
+        Assert.False(button.IsPressed || field.IsFocused);
+        Assert.False(buttonCopy.IsPressed || fieldCopy.IsFocused); // copied state would never be released
+        Assert.Equal(buttonCopy.NormalColor, buttonCopy.TargetGraphic.Tint);
+    }
+
+    [Fact]
+    public void ACloneOfAScrolledListStartsEmptyAndStillWithItsOwnCellsAndContext()
+    {
+        using var host = new HeadlessHost();
+        var pointer = new Pointer(host);
+        var canvas = Canvas.Create("Canvas");
+        var list = NameList.Create(canvas);
+        string[] rows = ["a", "b", "c", "d", "e", "f", "g", "h"];
+        list.UpdateContents(rows);
+        for (var y = 100f; y <= 200f; y += 20f)
+        {
+            pointer.Press(300f, y); // dragged up 20 units a frame, then flung
+        }
+
+        pointer.Release(300f, 200f);
+        Assert.True(list.Velocity > 0f && list.ScrollPosition > 0f);
+
+        var copy = EngineObject.Instantiate(list, canvas.Transform);
+
+        Assert.Equal((0, 0f, 0f), (copy.RowCount, copy.ScrollPosition, copy.Velocity));
+        Assert.NotSame(list.Context, copy.Context);
+        Assert.Equal(list.CreatedCellCount, copy.CreatedCellCount);
+        host.Step();
+        Assert.Empty(copy.VisibleCells);
+        Assert.All(Enumerable.Range(0, copy.Transform.ChildCount), i => Assert.False(copy.Transform.GetChild(i).GameObject.ActiveSelf));
+
+        copy.UpdateContents(["x", "y"]);
+        Assert.Equal(["x", "y"], copy.ShownNames());
+        Assert.All(copy.VisibleCells, cell => Assert.Same(copy.Transform, cell.Transform.Parent));
+        Assert.All(copy.VisibleCells, cell => Assert.Same(copy.Context, cell.Context));
+        Assert.Equal(list.VisibleCells.Select(cell => rows[cell.Index]), list.ShownNames()); // still coasting, on its own cells
+        Assert.All(list.VisibleCells, cell => Assert.Same(list.Context, cell.Context));
+    }
+
+    /// <summary>A 200 × 100 control with an image, its bottom-left corner at (x, 0) in canvas units.</summary>
+    private static T AddControl<T>(Canvas canvas, float x)
+        where T : Selectable, new()
+    {
+        var rect = RectTransform.Create(typeof(T).Name, canvas.RectTransform);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(x, 0f);
+        rect.SizeDelta = new Vector2(200f, 100f);
+        rect.GameObject.AddComponent<Image>();
+        return rect.GameObject.AddComponent<T>();
+    }
+
     private sealed class Wiring : Component
     {
         public float Speed { get; set; }
@@ -104,5 +179,39 @@ public sealed class CloningTests
             AwakeCount++;
             SpeedSeenInAwake = Speed;
         }
+    }
+
+    private sealed class NameContext : ScrollRectContext;
+
+    private sealed class NameCell : ScrollRectCell<string, NameContext>
+    {
+        public Label? NameLabel { get; set; }
+
+        public override void UpdateContent(string row) => NameLabel!.Text = row;
+    }
+
+    /// <summary>A 600 × 300 list of 100-high rows at the canvas's bottom-left corner.</summary>
+    private sealed class NameList : ScrollRectList<string, NameContext>
+    {
+        public GameObject? Template { get; set; }
+
+        protected override GameObject CellTemplate => Template!;
+
+        protected override float CellSize => 100f;
+
+        public static NameList Create(Canvas canvas)
+        {
+            var template = GameObject.CreateTemplate("NameCell");
+            template.AddComponent<Image>(); // catches the pointer for the list
+            template.AddComponent<NameCell>().NameLabel = new GameObject("Name", template.Transform).AddComponent<Label>();
+            var rect = RectTransform.Create("Names", canvas.RectTransform);
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.SizeDelta = new Vector2(600f, 300f);
+            var list = rect.GameObject.AddComponent<NameList>();
+            list.Template = template;
+            return list;
+        }
+
+        public string[] ShownNames() => [.. VisibleCells.Select(cell => ((NameCell)cell).NameLabel!.Text)];
     }
 }

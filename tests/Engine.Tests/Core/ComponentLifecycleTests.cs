@@ -146,6 +146,7 @@ public sealed class ComponentLifecycleTests
     {
         using var host = new HeadlessHost();
         using var log = CaptureLogSink.Attach();
+        using var expected = LoggedErrors.Expect("update failed");
         var thrower = new GameObject("bad").AddComponent<ThrowsInUpdate>();
         var recorder = new GameObject("good").AddComponent<HookRecorder>();
 

@@ -23,6 +23,56 @@ public sealed class InputTests
             probe.Seen);
     }
 
+    [Fact]
+    public void KeysReportHeldAndTheFramesTheyWentDownAndUp()
+    {
+        using var host = new HeadlessHost();
+        var probe = new GameObject("probe").AddComponent<KeyProbe>();
+
+        host.Injected.HoldKey(Key.Tab);
+        host.Injected.PressKey(Key.Escape);
+        host.Step(2);
+        host.Injected.ReleaseKey(Key.Tab);
+        host.Step(2);
+
+        Assert.Equal(["Tab down, Escape down", "Tab, Escape up", "Tab up", "none"], probe.Seen);
+    }
+
+    [Fact]
+    public void EveryNamedKeyIsOneTheWindowReads()
+    {
+        // A misspelt name would leave its key for ever unheld in a window.
+        var unread = Enum.GetValues<Key>().Where(key => key != Key.Other && !Enum.IsDefined(typeof(Raylib_cs.KeyboardKey), key.ToString()));
+        Assert.Empty(unread);
+    }
+
+    private sealed class KeyProbe : Component
+    {
+        public List<string> Seen { get; } = [];
+
+        protected override void Update()
+        {
+            var keys = new List<string>();
+            foreach (var key in (Key[])[Key.Tab, Key.Escape])
+            {
+                if (Input.GetKeyDown(key))
+                {
+                    keys.Add($"{key} down");
+                }
+                else if (Input.GetKey(key))
+                {
+                    keys.Add($"{key}");
+                }
+                else if (Input.GetKeyUp(key))
+                {
+                    keys.Add($"{key} up");
+                }
+            }
+
+            Seen.Add(keys.Count == 0 ? "none" : string.Join(", ", keys));
+        }
+    }
+
     private sealed class InputProbe : Component
     {
         public List<string> Seen { get; } = [];

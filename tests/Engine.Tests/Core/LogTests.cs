@@ -13,6 +13,8 @@ public sealed class LogTests
         Log.AddSink(file);
         try
         {
+            using var uploadFailed = LoggedErrors.Expect("upload failed");
+            using var noAnswer = LoggedErrors.Expect("no answer");
             var cause = new InvalidOperationException("disk full");
             Log.Info("started");
             Log.Warning("slow frame");

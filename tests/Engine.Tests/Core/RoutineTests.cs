@@ -117,6 +117,7 @@ public sealed class RoutineTests
         var runner = new GameObject("runner").AddComponent<Runner>();
         runner.GameObject.SetActive(false);
 
+        using var expected = LoggedErrors.Expect("Routine not started");
         var routine = runner.StartRoutine(Forever(new int[1], 0));
 
         Assert.False(routine.IsRunning);

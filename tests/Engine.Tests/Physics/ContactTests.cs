@@ -80,6 +80,7 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void Every_run_of_a_scene_reports_its_contacts_in_the_same_order_and_ends_in_the_same_place()
     {
+        _host.Dispose(); // each run below is a host of its own
         static List<string> Run()
         {
             using var host = new HeadlessHost(seed: 1);

@@ -54,6 +54,7 @@ public sealed class PreferenceFileTests : IDisposable
     [InlineData("\0\0\0\0")]
     public void A_corrupt_file_is_moved_aside_with_an_error_and_the_store_starts_empty(string content)
     {
+        using var expected = LoggedErrors.Expect("could not be read");
         File.WriteAllText(FilePath, content);
         using var log = CaptureLogSink.Attach();
 

@@ -172,14 +172,38 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
     });
 
     [WindowFact]
-    public void A_requested_screenshot_is_written_as_a_png_of_the_window() => WindowThread.Run(() =>
+    public void Injected_input_reaches_the_game_in_a_window_beside_the_real_devices() => WindowThread.Run(() =>
+    {
+        var host = window.NewRun(800, 400);
+        var rect = RectTransform.Create("Button", Canvas.Create("Canvas").RectTransform);
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        rect.SizeDelta = new System.Numerics.Vector2(160f, 160f); // window x 287.5 .. 337.5, y 350 .. 400
+        rect.GameObject.AddComponent<Image>();
+        var clicks = 0;
+        rect.GameObject.AddComponent<Button>().Clicked += () => clicks++;
+        Raylib_cs.Raylib.SetMousePosition(100, 100); // the real mouse hovers on the bar
+        host.Step(2);
+
+        host.Injected.Click(new System.Numerics.Vector2(300f, 380f));
+        host.Injected.HoldKey(Key.Space);
+        host.Step(2);
+        Assert.Equal(1, clicks);
+        Assert.True(Input.GetKey(Key.Space) && Input.IsAnyHeld);
+
+        host.Injected.ReleaseKey(Key.Space);
+        host.Step();
+        Assert.False(Input.IsAnyHeld);
+    });
+
+    [WindowFact]
+    public void A_screenshot_the_game_asks_for_is_written_as_a_png_of_the_window() => WindowThread.Run(() =>
     {
         var path = Path.Combine(Path.GetTempPath(), $"stormdrop-{Guid.NewGuid():N}.png");
         try
         {
             var host = window.NewRun(360, 640);
             new GameObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.Blue;
-            host.RequestScreenshot(path);
+            Application.RequestScreenshot(path);
             host.Step();
 
             var shot = Texture.FromPngFile(path);
@@ -198,7 +222,7 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         var host = window.NewRun(800, 400);
         new GameObject("Main Camera").AddComponent<Camera>().BackgroundColor = Color.White;
         var frames = 0;
-        new GameObject("Quitter").AddComponent<QuitAfter>().Configure(host, 3, () => frames++);
+        new GameObject("Quitter").AddComponent<QuitAfter>().Configure(3, () => frames++);
         var frame = host.CaptureFrame();
 
         // The 9:16 view is 225 pixels wide in the middle of the 800 pixels; the sides stay black.
@@ -234,18 +258,17 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
 
     private sealed class QuitAfter : Component
     {
-        private WindowHost? _host;
         private int _frames;
         private Action? _onFrame;
 
-        public void Configure(WindowHost host, int frames, Action onFrame) => (_host, _frames, _onFrame) = (host, frames, onFrame);
+        public void Configure(int frames, Action onFrame) => (_frames, _onFrame) = (frames, onFrame);
 
         protected override void Update()
         {
             _onFrame?.Invoke();
             if (--_frames == 0)
             {
-                _host?.RequestQuit();
+                Application.Quit();
             }
         }
     }

@@ -70,6 +70,7 @@ public sealed class ResourceStoreTests : IDisposable
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "secrets.txt"), "keep out");
         try
         {
+            using var expected = LoggedErrors.Expect("resource path");
             Assert.Null(ResourceStore.Load<TextAsset>(path));
             Assert.Single(_log.Of(LogLevel.Error));
         }
@@ -82,6 +83,7 @@ public sealed class ResourceStoreTests : IDisposable
     [Fact]
     public void A_file_that_cannot_be_decoded_is_an_error_and_null()
     {
+        using var expected = LoggedErrors.Expect("sprites/broken");
         Assert.Null(ResourceStore.Load<Texture>("sprites/broken"));
         Assert.Contains("sprites/broken", Assert.Single(_log.Of(LogLevel.Error)).Message, StringComparison.Ordinal);
     }

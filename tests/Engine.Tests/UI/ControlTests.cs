@@ -139,27 +139,27 @@ public sealed class ControlTests
         host.Step();
         Assert.True(placeholder.Enabled);
 
-        UIInput.Type("ab");
+        host.Injected.Type("ab");
         host.Step();
         Assert.Equal(string.Empty, field.Text); // not focused yet
 
         pointer.Click(100f, 40f);
         Assert.True(field.IsFocused);
         Assert.False(placeholder.Enabled);
-        UIInput.Type("ab雨😀");
+        host.Injected.Type("ab雨😀");
         host.Step();
         Assert.Equal("ab雨😀", field.Text);
-        UIInput.PressBackspace();
+        host.Injected.PressBackspace();
         host.Step();
         Assert.Equal("ab雨", field.Text); // the emoji's two UTF-16 halves go together
 
         field.ContentType = InputContentType.Password;
-        UIInput.Type("c");
+        host.Injected.Type("c");
         host.Step();
         Assert.Equal("ab雨c", field.Text);
         Assert.Equal("****", shown.Text);
 
-        UIInput.PressEnter();
+        host.Injected.PressEnter();
         host.Step();
         Assert.Equal(["ab雨c"], submitted);
         Assert.False(field.IsFocused);

@@ -132,15 +132,15 @@ public sealed class ScrollRectListTests
         var list = CreateList(host, 100);
         pointer.Move(300f, 400f);
 
-        UIInput.BeginFrame(-2f); // two notches towards the user
+        host.Injected.Scroll(-2f); // two notches towards the user
         host.Step();
         Assert.Equal(200f, list.ScrollPosition);
-        UIInput.BeginFrame(5f);
+        host.Injected.Scroll(5f);
         host.Step();
         Assert.Equal(0f, list.ScrollPosition);
 
         pointer.Move(30f, 30f); // off the list
-        UIInput.BeginFrame(-2f);
+        host.Injected.Scroll(-2f);
         host.Step();
         Assert.Equal(0f, list.ScrollPosition);
     }

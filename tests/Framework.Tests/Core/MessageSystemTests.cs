@@ -221,6 +221,7 @@ public sealed class MessageSystemTests : FrameworkTest
     [Fact]
     public void A_posted_message_whose_listener_fails_is_delivered_once_and_dropped()
     {
+        using var expected = LoggedErrors.Expect("listener failed");
         MessageSystem.AddListener<Ping>(message =>
         {
             _calls.Add("failing");

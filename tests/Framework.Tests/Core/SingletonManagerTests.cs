@@ -105,6 +105,7 @@ public sealed class SingletonManagerTests : FrameworkTest
     [Fact]
     public void An_error_in_one_singleton_ends_that_walk_only()
     {
+        using var expected = LoggedErrors.Expect("update failed");
         _ = ThrowsOnce.Instance;
         _ = AfterThrower.Instance;
         ProbeJournal.Entries.Clear();

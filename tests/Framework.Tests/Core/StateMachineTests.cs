@@ -31,6 +31,7 @@ public sealed class StateMachineTests : FrameworkTest
     [Fact]
     public void SetDefault_chooses_the_start_state_and_logs_an_unknown_type()
     {
+        using var expected = LoggedErrors.Expect("设置默认状态失败");
         _machine.SetDefault(3);
         _machine.SetDefault(9);
         _machine.Startup();
@@ -82,6 +83,7 @@ public sealed class StateMachineTests : FrameworkTest
     [Fact]
     public void ChangeState_to_an_unknown_type_logs_and_fails()
     {
+        using var expected = LoggedErrors.Expect("无法找到状态");
         _machine.Startup();
 
         Assert.False(_machine.ChangeState(7));
@@ -93,6 +95,7 @@ public sealed class StateMachineTests : FrameworkTest
     [Fact]
     public void Before_the_first_start_there_is_no_current_state_to_ask_or_change()
     {
+        using var expected = LoggedErrors.Expect("切换状态失败");
         Assert.False(_machine.IsCurrentState(1));
         Assert.False(_machine.ChangeState(2));
 
@@ -146,6 +149,7 @@ public sealed class StateMachineTests : FrameworkTest
     [Fact]
     public void Adding_a_duplicate_type_logs_and_keeps_the_first_while_a_null_state_is_refused()
     {
+        using var expected = LoggedErrors.Expect("状态节点被添加过");
         var duplicate = new State(2, _calls);
 
         _machine.Add(duplicate);
@@ -161,6 +165,7 @@ public sealed class StateMachineTests : FrameworkTest
     [Fact]
     public void Startup_without_any_state_logs_and_stays_stopped()
     {
+        using var expected = LoggedErrors.Expect("启动失败");
         var empty = new StateMachine(this);
 
         empty.Startup();

@@ -71,6 +71,7 @@ public sealed class TickManagerTests : FrameworkTest
     [Fact]
     public void A_failing_tick_is_logged_every_frame_and_the_others_still_run()
     {
+        using var expected = LoggedErrors.Expect("tick failing");
         var failing = new FrameTick("failing", 0, _calls) { Fails = true };
         Ticks.Add(new FrameTick("before", 0, _calls));
         Ticks.Add(failing);
@@ -87,6 +88,7 @@ public sealed class TickManagerTests : FrameworkTest
     [Fact]
     public void A_failing_component_tick_is_named_by_its_object_and_class()
     {
+        using var expected = LoggedErrors.Expect("运行 Tick 方法时发生错误");
         var component = new GameObject("hero").AddComponent<TickComponent>();
         component.Fails = true;
         Ticks.Add(component);

@@ -183,6 +183,8 @@ public sealed class TimerTests : FrameworkTest
     [Fact]
     public void Errors_in_the_main_and_update_callbacks_are_logged_and_the_run_goes_on()
     {
+        using var callbackFailed = LoggedErrors.Expect("callback failed");
+        using var updateFailed = LoggedErrors.Expect("update failed");
         var timer = Timer.Startup(0.5f, _ => throw new InvalidOperationException("callback failed"));
         timer.AddCallback(_ => _calls.Add("skipped after the failing entry"));
         timer.AddUpdateCallback(_ => throw new InvalidOperationException("update failed"));
@@ -199,6 +201,7 @@ public sealed class TimerTests : FrameworkTest
     [Fact]
     public void A_failing_stop_callback_still_ends_the_run_so_the_timer_does_not_fire_again()
     {
+        using var expected = LoggedErrors.Expect("stop failed");
         var timer = Timer.Startup(0.25f, _ => _calls.Add("callback"));
         timer.AddStopCallback(_ => throw new InvalidOperationException("stop failed"));
 

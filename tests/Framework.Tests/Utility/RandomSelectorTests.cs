@@ -1,3 +1,4 @@
+using Stormdrop.Engine;
 using TamselFramework.Runtime.Utility;
 
 namespace TamselFramework.Tests.Utility;
@@ -58,8 +59,56 @@ public sealed class RandomSelectorTests
         Assert.All(Draw(selector), item => Assert.Same(second, item));
     }
 
+    [Fact]
+    public void A_selector_draws_from_the_run_seed_unless_it_has_its_own_generator()
+    {
+        GameRandom.Seed(11);
+        var first = Draw(Kinds());
+        GameRandom.Seed(11);
+        var second = Draw(Kinds());
+
+        Assert.Equal(first, second);
+        Assert.Equal(["a", "b", "c"], first.Distinct().Order());
+
+        GameRandom.Seed(11);
+        var firstRunDraw = GameRandom.NextDouble();
+        GameRandom.Seed(11);
+        var own = Draw(Kinds(new Random(3)));
+        Assert.Equal(own, Draw(Kinds(new Random(3))));
+        Assert.Equal(firstRunDraw, GameRandom.NextDouble());
+    }
+
+    // With weights 1, 1, 0 a draw of d lands on total × (float)d = 2 × d, compared strictly.
+    [Theory]
+    [InlineData(0.0, "a")]
+    [InlineData(0.49, "a")]
+    [InlineData(0.5, "b")]
+    [InlineData(0.99, "b")]
+    [InlineData(0.99999999, "c")] // rounds to 1 as a float, so r = total and the fallback gives the last item
+    public void A_draw_is_scaled_in_single_precision_and_compared_strictly(double d, string expected)
+    {
+        var selector = Kinds(new FixedRandom(d), weights: [1, 1, 0]);
+
+        Assert.Equal(expected, selector.Cast());
+    }
+
+    private static RandomSelector<string> Kinds(Random? random = null, float[]? weights = null)
+    {
+        var selector = random is null ? new RandomSelector<string>() : new RandomSelector<string>(random);
+        weights ??= [1, 2, 3];
+        selector.Add("a", weights[0]);
+        selector.Add("b", weights[1]);
+        selector.Add("c", weights[2]);
+        return selector;
+    }
+
     private static List<T?> Draw<T>(RandomSelector<T> selector, int draws = Draws) =>
         Enumerable.Range(0, draws).Select(_ => selector.Cast()).ToList();
 
     private sealed record Item(string Name);
+
+    private sealed class FixedRandom(double value) : Random
+    {
+        public override double NextDouble() => value;
+    }
 }
