@@ -6,6 +6,7 @@ using Stormdrop.Engine.Pooling;
 using Stormdrop.Gameplay.Pickups;
 using Stormdrop.Gameplay.Platforms;
 using TamselFramework.Runtime;
+using Timer = TamselFramework.Runtime.Timer;
 using TamselFramework.Runtime.Utility;
 
 namespace Stormdrop.Gameplay;
@@ -181,7 +182,7 @@ public sealed class SceneController : Component
         }
 
         var target = MathF.Min((_curLevelNumber * 0.5f * 0.01f) + 1, 1.5f);
-        var t = Math.Clamp(Time.DeltaTime, 0f, 1f);
+        var t = System.Math.Clamp(Time.DeltaTime, 0f, 1f);
         bgSource.Pitch += t * (target - bgSource.Pitch);
     }
 

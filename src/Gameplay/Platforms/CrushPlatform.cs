@@ -1,6 +1,7 @@
 using Stormdrop.Engine.Animation;
 using Stormdrop.Engine.Physics;
 using TamselFramework.Runtime;
+using Timer = TamselFramework.Runtime.Timer;
 
 namespace Stormdrop.Gameplay.Platforms;
 
