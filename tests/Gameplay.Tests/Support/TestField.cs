@@ -172,7 +172,10 @@ internal sealed class TestField
         hero.Transform.Position = position;
         var body = hero.AddComponent<RigidBody>();
         body.FreezeRotation = true;
-        hero.AddComponent<BoxCollider>().Size = new Vector2(0.3f, 0.4f);
+        var box = hero.AddComponent<BoxCollider>();
+        box.Size = new Vector2(0.3f, 0.4f);
+        // The motor sets the run speed every step; friction would only eat into it.
+        box.Friction = 0;
         hero.AddComponent<SpriteRenderer>();
         var groundCheck = new GameObject("GroundCheck", hero.Transform);
         groundCheck.Transform.LocalPosition = new Vector3(0, -0.21f, 0);
