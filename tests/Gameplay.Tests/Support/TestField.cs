@@ -60,6 +60,8 @@ internal sealed class TestField
         field.Templates["Conveyor"] = Platform<ConveyorPlatform>("Conveyor", effector: true);
         field.Templates["Crush"] = Platform<CrushPlatform>("Crush", animator: true);
         field.Templates["Fall"] = Platform<FallPlatform>("Fall");
+        // Heavy enough that its kick is a small hop.
+        field.Templates["Fall"].GetComponent<RigidBody>()!.Mass = 20;
         field.Templates["Spring"] = Platform<SpringPlatform>("Spring", animator: true);
         field.Templates["Trap"] = Platform<TrapPlatform>("Trap");
         field.Templates["Level50"] = Platform<NormalPlatform>("Level50");
