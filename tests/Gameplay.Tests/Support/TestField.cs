@@ -98,6 +98,9 @@ internal sealed class TestField
         return field;
     }
 
+    /// <summary>The dead zone a little under the field, where a hero that drops out of it dies.</summary>
+    public static void DeadZoneUnder(TestField field) => Zone<DeadZone>(field.Root.Transform, -4.5f);
+
     /// <summary>A trigger zone of the given component across the field at height <paramref name="y"/>.</summary>
     public static T Zone<T>(Transform parent, float y)
         where T : Component, new()
