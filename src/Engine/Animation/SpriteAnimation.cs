@@ -2,7 +2,11 @@ using Stormdrop.Engine.Rendering;
 
 namespace Stormdrop.Engine.Animation;
 
-/// <summary>A clip of sprite frames shown one after another at a frame rate, once or looping.</summary>
+/// <summary>
+/// A clip of sprite frames shown one after another at a frame rate, once or looping. Frame i shows
+/// from i / <see cref="FrameRate"/> seconds up to the next frame's start; an <see cref="Animator"/>
+/// plays it on a sprite renderer.
+/// </summary>
 public sealed class SpriteAnimation
 {
     private readonly Sprite[] _frames;
@@ -41,13 +45,19 @@ public sealed class SpriteAnimation
     /// <summary>The frame shown <paramref name="time"/> seconds in (wrapping when looping, else holding the last).</summary>
     public int FrameAt(float time)
     {
-        var index = (int)MathF.Floor(time * FrameRate);
+        // A float can miss the instant it stands for by half its precision step; a frame's start
+        // time that the float rounded down must still show that frame, not the one before.
+        var position = (double)time * FrameRate;
+        var index = (long)Math.Floor(position + (Math.Max(1d, Math.Abs(position)) * 1.2e-7));
         if (Loop)
         {
             index %= _frames.Length;
-            return index < 0 ? index + _frames.Length : index;
+            return (int)(index < 0 ? index + _frames.Length : index);
         }
 
-        return Math.Clamp(index, 0, _frames.Length - 1);
+        return (int)Math.Clamp(index, 0, _frames.Length - 1);
     }
+
+    /// <summary>The sprite shown <paramref name="time"/> seconds in.</summary>
+    public Sprite SpriteAt(float time) => _frames[FrameAt(time)];
 }

@@ -7,7 +7,8 @@ namespace Stormdrop.Engine.Rendering;
 /// to the size asked for. The atlas starts with Latin letters and grows on demand: text that needs
 /// glyphs not yet in it (a nickname in any script) adds them, and the atlas is rebuilt once before
 /// the next drawing. Characters the font does not have come from its <see cref="Fallback"/> (a
-/// CJK font behind a Latin one, say). Glyph metrics exist only while a window is open.
+/// CJK font behind a Latin one, say). The font file is checked when the font is made, without a
+/// window; glyph metrics exist only while a window is open.
 /// </summary>
 public sealed class Font : IDisposable
 {
@@ -20,11 +21,13 @@ public sealed class Font : IDisposable
     private int _version;
     private Font? _fallback;
 
+    /// <summary>A font from the bytes of a TTF or OTF file; <see cref="InvalidDataException"/> when they hold no readable font.</summary>
     public Font(string name, byte[] ttf, int atlasSize = 48)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(ttf);
         ArgumentOutOfRangeException.ThrowIfLessThan(atlasSize, 8);
+        FontFile.Check(name, ttf);
         Name = name;
         _data = ttf;
         AtlasSize = atlasSize;
@@ -124,6 +127,7 @@ public sealed class Font : IDisposable
         Array.Sort(codepoints);
         fixed (byte* data = _data)
         fixed (int* list = codepoints)
+        // The rasteriser reads OTF through the same path as TTF.
         fixed (byte* fileType = ".ttf\0"u8)
         {
             _atlas = Raylib.LoadFontFromMemory((sbyte*)fileType, data, _data.Length, AtlasSize, list, codepoints.Length);

@@ -1,12 +1,19 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using Stormdrop.Engine.Animation;
 
 namespace Stormdrop.Engine.Rendering;
 
-/// <summary>Named sprites that share one texture, so drawing them needs no texture switch.</summary>
+/// <summary>
+/// Named sprites that share one texture, so drawing them needs no texture switch, and the frame
+/// animations made of them. A sprite sheet (a PNG and its JSON descriptor) loads as one.
+/// </summary>
 public sealed class SpriteAtlas
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly List<Sprite> _ordered = [];
+    private readonly Dictionary<string, SpriteAnimation> _animations = new(StringComparer.Ordinal);
+    private readonly List<SpriteAnimation> _orderedAnimations = [];
 
     public SpriteAtlas(string name, Texture texture)
     {
@@ -25,6 +32,17 @@ public sealed class SpriteAtlas
     /// <summary>The sprites in the order they were added.</summary>
     public IReadOnlyList<Sprite> Sprites => _ordered;
 
+    /// <summary>The animations in the order they were added.</summary>
+    public IReadOnlyList<SpriteAnimation> Animations => _orderedAnimations;
+
+    /// <summary>
+    /// Reads a sprite sheet: <paramref name="descriptor"/> is the JSON that names the frames of
+    /// <paramref name="texture"/> and the animations made of them (see docs/RENDERING-AND-UI.md).
+    /// A descriptor that does not fit the texture or the format throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static SpriteAtlas FromSheet(string name, Texture texture, ReadOnlySpan<byte> descriptor) =>
+        SpriteSheetReader.Read(name, texture, descriptor);
+
     /// <summary>Cuts a named sprite out of the atlas texture.</summary>
     public Sprite Add(string name, SpriteRect rect, Vector2? pivot = null, float pixelsPerUnit = 100f, SpriteBorder border = default)
     {
@@ -39,8 +57,62 @@ public sealed class SpriteAtlas
         return sprite;
     }
 
+    /// <summary>Makes a named animation of the atlas's sprites <paramref name="frames"/>, shown in that order (a sprite may repeat).</summary>
+    public SpriteAnimation AddAnimation(string name, IReadOnlyList<string> frames, float frameRate = 12f, bool loop = true)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(frames);
+        if (_animations.ContainsKey(name))
+        {
+            throw new ArgumentException($"The atlas \"{Name}\" already has an animation named \"{name}\".", nameof(name));
+        }
+
+        var sprites = new Sprite[frames.Count];
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            sprites[i] = GetSprite(frames[i])
+                ?? throw new ArgumentException($"The animation \"{name}\" names the frame \"{frames[i]}\", which the atlas \"{Name}\" does not have.", nameof(frames));
+        }
+
+        var animation = new SpriteAnimation(name, sprites, frameRate, loop);
+        _animations.Add(name, animation);
+        _orderedAnimations.Add(animation);
+        return animation;
+    }
+
     /// <summary>The sprite named <paramref name="name"/>, or null.</summary>
     public Sprite? GetSprite(string name) => _sprites.GetValueOrDefault(name);
 
-    public bool TryGetSprite(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Sprite? sprite) => _sprites.TryGetValue(name, out sprite);
+    public bool TryGetSprite(string name, [NotNullWhen(true)] out Sprite? sprite) => _sprites.TryGetValue(name, out sprite);
+
+    /// <summary>The animation named <paramref name="name"/>, or null.</summary>
+    public SpriteAnimation? GetAnimation(string name) => _animations.GetValueOrDefault(name);
+
+    /// <summary>
+    /// A controller with one state per animation, named after it, for an <see cref="Animator"/> to
+    /// play on a sprite renderer; <paramref name="defaultState"/> (the first animation unless given)
+    /// plays first.
+    /// </summary>
+    public AnimatorController CreateController(string? defaultState = null)
+    {
+        var first = defaultState is null ? _orderedAnimations.FirstOrDefault()
+            : GetAnimation(defaultState) ?? throw new ArgumentException($"The atlas \"{Name}\" has no animation \"{defaultState}\".", nameof(defaultState));
+        if (first is null)
+        {
+            throw new InvalidOperationException($"The atlas \"{Name}\" has no animations.");
+        }
+
+        var controller = new AnimatorController().AddState(first.Name, first);
+        foreach (var animation in _orderedAnimations)
+        {
+            if (!ReferenceEquals(animation, first))
+            {
+                controller.AddState(animation.Name, animation);
+            }
+        }
+
+        return controller;
+    }
+
+    public override string ToString() => Name;
 }

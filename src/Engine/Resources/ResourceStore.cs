@@ -6,14 +6,18 @@ namespace Stormdrop.Engine.Resources;
 
 /// <summary>
 /// The assets shipped with the application under its Resources folder, addressed by their path
-/// below it without the extension ("ui/button"): textures and sprites from PNG, audio clips from
-/// WAV or OGG, text and binary files as <see cref="TextAsset"/>, and object templates that code
-/// registers under a path. A load gives null when there is nothing of that type at the path; a
-/// path that would leave the folder is refused with an error log.
+/// below it without the extension ("ui/button"): textures and sprites from PNG, sprite atlases
+/// from a sprite sheet (a JSON descriptor and the PNG of the same name beside it), fonts from TTF
+/// or OTF, audio clips from WAV or OGG, text and binary files as <see cref="TextAsset"/>, and
+/// object templates that code registers under a path. A load gives null when there is nothing of
+/// that type at the path; a file that cannot be read, and a path that would leave the folder, give
+/// null with an error log. Nothing that failed to load is kept.
 /// </summary>
 public static class ResourceStore
 {
     private static readonly string[] ImageExtensions = [".png"];
+    private static readonly string[] SheetExtensions = [".json"];
+    private static readonly string[] FontExtensions = [".ttf", ".otf"];
     private static readonly string[] AudioExtensions = [".wav", ".ogg"];
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".yaml", ".yml", ".md", ".html"];
 
@@ -51,7 +55,13 @@ public static class ResourceStore
             return found;
         }
 
-        return file is null ? null : Remember<T>(key, Decode<T>(key, file, File.ReadAllBytes(file)));
+        if (file is null)
+        {
+            return null;
+        }
+
+        var image = SheetImage<T>(key, file);
+        return Remember<T>(key, Decode<T>(key, file, File.ReadAllBytes(file), image is null ? null : File.ReadAllBytes(image)));
     }
 
     /// <summary>
@@ -71,8 +81,10 @@ public static class ResourceStore
             return null;
         }
 
+        var image = SheetImage<T>(key, file);
         var bytes = await File.ReadAllBytesAsync(file).ConfigureAwait(true);
-        return FromCache<T>(key) ?? Remember<T>(key, Decode<T>(key, file, bytes));
+        var imageBytes = image is null ? null : await File.ReadAllBytesAsync(image).ConfigureAwait(true);
+        return FromCache<T>(key) ?? Remember<T>(key, Decode<T>(key, file, bytes, imageBytes));
     }
 
     /// <summary>
@@ -187,7 +199,7 @@ public static class ResourceStore
             return Cached(key, typeof(T)) as T;
         }
 
-        return (Cached(key, typeof(Texture)) ?? Cached(key, typeof(AudioClip)) ?? Cached(key, typeof(TextAsset))) as T;
+        return (Cached(key, typeof(Texture)) ?? Cached(key, typeof(Font)) ?? Cached(key, typeof(AudioClip)) ?? Cached(key, typeof(TextAsset))) as T;
     }
 
     private static object? Cached(string key, Type type) =>
@@ -209,9 +221,11 @@ public static class ResourceStore
     private static string? FindFile(string key, Type type)
     {
         var extensions = type == typeof(Texture) || type == typeof(Sprite) ? ImageExtensions
+            : type == typeof(SpriteAtlas) ? SheetExtensions
+            : type == typeof(Font) ? FontExtensions
             : type == typeof(AudioClip) ? AudioExtensions
             : type == typeof(TextAsset) ? TextExtensions
-            : type == typeof(object) ? [.. ImageExtensions, .. AudioExtensions, .. TextExtensions]
+            : type == typeof(object) ? [.. ImageExtensions, .. FontExtensions, .. AudioExtensions, .. TextExtensions]
             : [];
         var root = Root;
         var stem = Path.GetFullPath(Path.Combine(root, key));
@@ -232,7 +246,28 @@ public static class ResourceStore
         return null;
     }
 
-    private static object? Decode<T>(string key, string file, byte[] bytes)
+    /// <summary>
+    /// The PNG a sprite sheet's descriptor cuts up, read beside it; null for other loads, and for a
+    /// descriptor without its image, which is an error (and the load then gives null).
+    /// </summary>
+    private static string? SheetImage<T>(string key, string file)
+    {
+        if (typeof(T) != typeof(SpriteAtlas))
+        {
+            return null;
+        }
+
+        var image = Path.ChangeExtension(file, ".png");
+        if (!File.Exists(image))
+        {
+            Log.Error($"The sprite sheet \"{key}\" ({Path.GetFileName(file)}) has no image {Path.GetFileName(image)} beside it.");
+            return null;
+        }
+
+        return image;
+    }
+
+    private static object? Decode<T>(string key, string file, byte[] bytes, byte[]? image)
     {
         var name = Path.GetFileNameWithoutExtension(file);
         var extension = Path.GetExtension(file).ToLowerInvariant();
@@ -244,9 +279,15 @@ public static class ResourceStore
                 return Sprite.FromTexture(texture);
             }
 
+            if (typeof(T) == typeof(SpriteAtlas))
+            {
+                return image is null ? null : Sheet(key, name, bytes, image);
+            }
+
             return extension switch
             {
                 ".png" => Texture.FromPng(name, bytes),
+                ".ttf" or ".otf" => new Font(name, bytes),
                 ".wav" or ".ogg" => AudioClip.FromBytes(name, extension, bytes),
                 _ => new TextAsset(name, bytes),
             };
@@ -256,5 +297,31 @@ public static class ResourceStore
             Log.Error($"The resource \"{key}\" ({Path.GetFileName(file)}) could not be read: {e.Message}", e);
             return null;
         }
+    }
+
+    /// <summary>
+    /// An atlas of the sheet's frames. Its texture is the one <see cref="Load{T}"/> gives for the
+    /// image, kept only once the whole sheet has been read.
+    /// </summary>
+    private static SpriteAtlas Sheet(string key, string name, byte[] descriptor, byte[] image)
+    {
+        var cached = FromCache<Texture>(key);
+        Texture texture;
+        try
+        {
+            texture = cached ?? Texture.FromPng(name, image);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"its image {name}.png: {e.Message}", e);
+        }
+
+        var atlas = SpriteAtlas.FromSheet(name, texture, descriptor);
+        if (cached is null)
+        {
+            Remember<Texture>(key, atlas.Texture);
+        }
+
+        return atlas;
     }
 }

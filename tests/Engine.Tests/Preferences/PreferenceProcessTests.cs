@@ -1,19 +1,36 @@
 using System.Diagnostics;
+using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Preferences;
 
 namespace Stormdrop.Engine.Tests.Preferences;
 
-/// <summary>The store across real processes: killed writers and two writers at once.</summary>
+/// <summary>The store across real processes: killed writers, two writers at once, a stuck lock holder.</summary>
 public sealed class PreferenceProcessTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("stormdrop-prefs-").FullName;
+    private readonly List<Process> _children = [];
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        // A failed test must not leave a writer or a lock holder running.
+        foreach (var child in _children)
+        {
+            if (!child.HasExited)
+            {
+                child.Kill();
+                child.WaitForExit();
+            }
+
+            child.Dispose();
+        }
+
+        Directory.Delete(_folder, recursive: true);
+    }
 
     [Fact]
     public void A_writer_killed_between_writes_leaves_a_readable_file_with_everything_it_saved()
     {
-        using var writer = StartWriter("count", "GemCount", "100000");
+        var writer = StartWriter("count", "GemCount", "100000");
         var saved = 0;
         while (saved < 200)
         {
@@ -36,7 +53,7 @@ public sealed class PreferenceProcessTests : IDisposable
     [Fact]
     public void A_change_left_unsaved_reaches_the_disk_before_the_writer_is_killed()
     {
-        using var writer = StartWriter("hold", "HistoryScore", "77");
+        var writer = StartWriter("hold", "HistoryScore", "77");
         Assert.Equal("set", writer.StandardOutput.ReadLine());
 
         Thread.Sleep(PreferenceStore.FlushDelay + TimeSpan.FromMilliseconds(800));
@@ -50,8 +67,8 @@ public sealed class PreferenceProcessTests : IDisposable
     [Fact]
     public void Two_writers_at_once_keep_both_keys()
     {
-        using var first = StartWriter("count", "A", "150");
-        using var second = StartWriter("count", "B", "150");
+        var first = StartWriter("count", "A", "150");
+        var second = StartWriter("count", "B", "150");
         Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)) && second.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(0, first.ExitCode);
         Assert.Equal(0, second.ExitCode);
@@ -62,7 +79,50 @@ public sealed class PreferenceProcessTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder, "*.corrupt-*"));
     }
 
-    private Process StartWriter(string mode, string key, string value)
+    [Fact]
+    public void A_lock_held_by_a_stuck_process_freezes_no_frame_and_loses_no_change()
+    {
+        using var expected = LoggedErrors.Expect("another process holds");
+        File.WriteAllText(Path.Combine(_folder, PreferenceFile.FileName), "{\"HistoryScore\": 12}");
+        var holder = StartWriter("lock");
+        Assert.Equal("locked", holder.StandardOutput.ReadLine());
+        using var log = CaptureLogSink.Attach();
+
+        // Frames of a game that reads, writes and saves while the lock is stuck, until the failing
+        // write is reported. Before, opening the store alone waited out a 5 s lock timeout.
+        var frame = Stopwatch.StartNew();
+        using var store = new PreferenceFile(_folder, TimeSpan.FromMilliseconds(20), lockPatience: TimeSpan.FromMilliseconds(300));
+        var slowest = frame.Elapsed;
+        var frames = 0;
+        while (log.Of(LogLevel.Error).Count == 0)
+        {
+            Assert.True(++frames <= 600, "a write that keeps failing is reported");
+            frame.Restart();
+            Assert.Equal(12, store.GetInt("HistoryScore", 0));
+            store.SetInt("GemCount", frames);
+            Assert.False(store.Save());
+            slowest = slowest > frame.Elapsed ? slowest : frame.Elapsed;
+            Thread.Sleep(16);
+        }
+
+        Assert.True(slowest < TimeSpan.FromSeconds(1), $"the slowest of {frames} frames took {slowest.TotalMilliseconds} ms");
+        Assert.Contains(PreferenceFile.LockFileName, Assert.Single(log.Of(LogLevel.Error)).Message, StringComparison.Ordinal);
+
+        holder.Kill();
+        holder.WaitForExit();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!log.Of(LogLevel.Info).Any(e => e.Message.Contains("again", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+        }
+
+        Assert.Single(log.Of(LogLevel.Error));
+        using var reopened = new PreferenceFile(_folder, TimeSpan.FromMinutes(10));
+        Assert.Equal(12, reopened.GetInt("HistoryScore", 0));
+        Assert.Equal(frames, reopened.GetInt("GemCount", 0));
+    }
+
+    private Process StartWriter(string mode, string key = "", string value = "")
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var start = new ProcessStartInfo(dotnet)
@@ -75,6 +135,8 @@ public sealed class PreferenceProcessTests : IDisposable
         start.ArgumentList.Add(mode);
         start.ArgumentList.Add(key);
         start.ArgumentList.Add(value);
-        return Process.Start(start) ?? throw new InvalidOperationException("The writer did not start.");
+        var child = Process.Start(start) ?? throw new InvalidOperationException("The writer did not start.");
+        _children.Add(child);
+        return child;
     }
 }

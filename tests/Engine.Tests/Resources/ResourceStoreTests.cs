@@ -4,6 +4,7 @@ using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Rendering;
 using Stormdrop.Engine.Resources;
 using Stormdrop.Engine.Tests.Audio;
+using Stormdrop.Engine.Tests.Rendering;
 
 namespace Stormdrop.Engine.Tests.Resources;
 
@@ -18,6 +19,7 @@ public sealed class ResourceStoreTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "sprites"));
         Directory.CreateDirectory(Path.Combine(_root, "sounds"));
         File.Copy(TestAssets.Path("quadrants.png"), Path.Combine(_root, "sprites", "hero.png"));
+        File.Copy(TestAssets.Path("quadrants.json"), Path.Combine(_root, "sprites", "hero.json"));
         File.WriteAllBytes(Path.Combine(_root, "sounds", "land.wav"), TestWave.Create(0.25f));
         File.WriteAllText(Path.Combine(_root, "levels.json"), "{\"first\": 1}");
         File.WriteAllText(Path.Combine(_root, "sprites", "broken.png"), "not a png");
@@ -143,5 +145,111 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.NotSame(first, second);
         ResourceStore.UnloadUnusedAssets();
         Assert.Same(second, ResourceStore.Load<AudioClip>("sounds/land"));
+    }
+
+    [Fact]
+    public async Task A_sprite_sheet_loads_as_an_atlas_over_the_texture_of_its_image()
+    {
+        var atlas = ResourceStore.Load<SpriteAtlas>("sprites/hero");
+
+        Assert.Equal("hero", atlas!.Name);
+        Assert.Equal(["red", "green", "blue", "panel"], atlas.Sprites.Select(s => s.Name));
+        Assert.NotNull(atlas.GetAnimation("blink"));
+        Assert.Same(ResourceStore.Load<Texture>("sprites/hero"), atlas.Texture);
+        Assert.Same(atlas, ResourceStore.Load<SpriteAtlas>("sprites/hero"));
+        var again = ResourceStore.LoadAsync<SpriteAtlas>("sprites/hero");
+        Assert.True(again.IsCompletedSuccessfully);
+        Assert.Same(atlas, await again);
+        Assert.Null(ResourceStore.Load<SpriteAtlas>("sounds/land"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public async Task An_atlas_loaded_in_the_background_reads_the_descriptor_and_its_image()
+    {
+        var task = ResourceStore.LoadAsync<SpriteAtlas>("sprites/hero");
+        // The files are read on the thread pool and the load finishes on the frame loop.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!task.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            _host.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(task.IsCompletedSuccessfully);
+        var atlas = await task;
+        Assert.Equal(4, atlas!.SpriteCount);
+        Assert.Same(atlas.Texture, ResourceStore.Load<Texture>("sprites/hero"));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Theory]
+    [InlineData("descriptor", "{ \"frames\": [ { \"name\": \"a\", \"rect\": { \"x\": 0, \"y\": 0, \"width\": 9, \"height\": 1 } } ] }", "(hero.json) could not be read: Frame \"a\": the rectangle (x 0, y 0, width 9, height 1) is not inside the 8 × 8 image")]
+    [InlineData("descriptor", "{ \"frames\": ", "(hero.json) could not be read: The descriptor is not valid JSON")]
+    [InlineData("image", "not a png", "(hero.json) could not be read: its image hero.png: \"hero\" is not a PNG image")]
+    [InlineData("no image", "", "(hero.json) has no image hero.png beside it")]
+    public void A_sheet_that_cannot_be_read_is_an_error_naming_the_file_and_nothing_of_it_is_kept(string broken, string content, string message)
+    {
+        var descriptor = Path.Combine(_root, "sprites", "hero.json");
+        var image = Path.Combine(_root, "sprites", "hero.png");
+        var good = (File.ReadAllBytes(descriptor), File.ReadAllBytes(image));
+        switch (broken)
+        {
+            case "descriptor":
+                File.WriteAllText(descriptor, content);
+                break;
+            case "image":
+                File.WriteAllText(image, content);
+                break;
+            default:
+                File.Delete(image);
+                break;
+        }
+
+        using (LoggedErrors.Expect("\"sprites/hero\""))
+        {
+            Assert.Null(ResourceStore.Load<SpriteAtlas>("sprites/hero"));
+        }
+
+        var error = Assert.Single(_log.Of(LogLevel.Error)).Message;
+        Assert.Contains("\"sprites/hero\"", error, StringComparison.Ordinal);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+
+        File.WriteAllBytes(descriptor, good.Item1);
+        File.WriteAllBytes(image, good.Item2);
+        var mended = ResourceStore.Load<SpriteAtlas>("sprites/hero");
+        Assert.Equal(4, mended!.SpriteCount);
+        Assert.Same(mended.Texture, ResourceStore.Load<Texture>("sprites/hero"));
+    }
+
+    [FontFact]
+    public void Fonts_load_from_ttf_and_otf_without_a_window()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "fonts"));
+        File.Copy(TestFonts.LatinPath, Path.Combine(_root, "fonts", "body.ttf"));
+        File.Copy(TestFonts.LatinPath, Path.Combine(_root, "fonts", "title.otf"));
+
+        var body = ResourceStore.Load<Font>("fonts/body");
+        var title = ResourceStore.Load<Font>("fonts/title");
+
+        Assert.Equal(("body", "title"), (body!.Name, title!.Name));
+        Assert.Same(body, ResourceStore.Load<Font>("fonts/body"));
+        Assert.Same(body, ResourceStore.Load<object>("fonts/body"));
+        Assert.Null(ResourceStore.Load<Font>("sprites/hero"));
+        Assert.False(Display.IsWindowOpen);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void A_file_that_is_no_font_is_an_error_and_null()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "fonts"));
+        File.WriteAllText(Path.Combine(_root, "fonts", "junk.ttf"), "not a font at all");
+        using var expected = LoggedErrors.Expect("fonts/junk");
+
+        Assert.Null(ResourceStore.Load<Font>("fonts/junk"));
+        var error = Assert.Single(_log.Of(LogLevel.Error)).Message;
+        Assert.Contains("\"fonts/junk\" (junk.ttf)", error, StringComparison.Ordinal);
+        Assert.Contains("is not a TrueType or OpenType font", error, StringComparison.Ordinal);
     }
 }
