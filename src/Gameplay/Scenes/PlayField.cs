@@ -4,6 +4,7 @@ using Stormdrop.Engine.Animation;
 using Stormdrop.Engine.Audio;
 using Stormdrop.Engine.Physics;
 using Stormdrop.Engine.Rendering;
+using Stormdrop.Gameplay.Autoplay;
 using Stormdrop.Gameplay.Background;
 using Stormdrop.Gameplay.Pickups;
 using Stormdrop.Gameplay.Platforms;
@@ -35,7 +36,7 @@ public sealed class PlayField
     // Platform and hero sizes in world units. Nothing reads the art's size: the colliders are these.
     private static readonly Vector2 PlatformSize = new(0.7f, 0.12f);
     private static readonly Vector2 MilestoneSize = new(1.2f, 0.12f);
-    private static readonly Vector2 HeroSize = new(0.3f, 0.4f);
+    private static readonly Vector2 HeroSize = new(0.36f, 0.36f);
     private const float PickupRadius = 0.12f;
 
     // A falling platform's kick of 12 (Part default) on a body this heavy is a hop of 0.6 units per second.
@@ -69,6 +70,9 @@ public sealed class PlayField
 
     public ThunderZone ThunderZone { get; private set; } = null!;
 
+    /// <summary>The built-in player, disabled until someone wants it to play.</summary>
+    public Pilot Pilot { get; private set; } = null!;
+
     /// <summary>The template of each platform kind by name: Normal, Conveyor, Crush, Fall, Spring, Trap, Level50, Level100.</summary>
     public IReadOnlyDictionary<string, GameObject> Templates => _templates;
 
@@ -92,10 +96,10 @@ public sealed class PlayField
     };
 
     /// <summary>Shortest spawn interval in seconds by level number: platforms come closer together as the game goes on.</summary>
-    public static readonly AnimationCurve IntervalMin = Curve((0, 1.3f), (50, 0.95f), (100, 0.75f), (200, 0.65f));
+    public static readonly AnimationCurve IntervalMin = Curve((0, 0.7f), (50, 0.6f), (100, 0.5f), (200, 0.45f));
 
     /// <summary>Longest spawn interval in seconds by level number.</summary>
-    public static readonly AnimationCurve IntervalMax = Curve((0, 1.7f), (50, 1.25f), (100, 0.95f), (200, 0.85f));
+    public static readonly AnimationCurve IntervalMax = Curve((0, 1.0f), (50, 0.85f), (100, 0.7f), (200, 0.6f));
 
     /// <summary>Platform rise speed in units per second by level number: a platform crosses the field in 8 s at first, in 4 s at 100.</summary>
     public static readonly AnimationCurve Speed = Curve((0, 0.8f), (50, 1.2f), (100, 1.6f), (200, 1.8f));
@@ -150,6 +154,14 @@ public sealed class PlayField
         field.Scene = scene;
 
         field.Sky = BuildSky(root, art, field.Player);
+
+        // The built-in player rides along switched off; --autoplay and the tuning runs switch it on.
+        var pilot = field.Player.GameObject.AddComponent<Pilot>();
+        pilot.player = field.Player;
+        pilot.deadZone = field.DeadZone;
+        pilot.thunderZone = field.ThunderZone;
+        pilot.Enabled = false;
+        field.Pilot = pilot;
 
         root.SetActive(true);
         return field;
@@ -261,10 +273,13 @@ public sealed class PlayField
         hero.Transform.Position = HeroStart;
         var body = hero.AddComponent<RigidBody>();
         body.FreezeRotation = true;
-        var box = hero.AddComponent<BoxCollider>();
-        box.Size = HeroSize;
+        // A round body slides off a platform's corner instead of hanging on it with the ground probe
+        // (under its centre) in the air, where the motor, which does not steer in the air, would
+        // leave it to be carried into the thunder.
+        var circle = hero.AddComponent<CircleCollider>();
+        circle.Radius = HeroSize.X / 2;
         // The motor sets the run speed every step; friction would only eat into it.
-        box.Friction = 0;
+        circle.Friction = 0;
         var still = art.Sprite("Hero", HeroSize, new Color(0.95f, 0.95f, 0.95f));
         hero.AddComponent<SpriteRenderer>().Sprite = still;
 
