@@ -33,6 +33,10 @@ public sealed class Pilot : Component
     private const float LeaveForGoodHeight = 0.1f;
     private const float GoodLanding = 8f;
 
+    // Higher up, any landing on a platform that does not hurt is better than being carried further.
+    private const float LeaveForAnyHeight = 0.5f;
+    private const float AnyLanding = 3f;
+
     // Landings lower than this leave little room under them before the dead zone.
     private const float LowLanding = -2.3f;
 
@@ -68,8 +72,6 @@ public sealed class Pilot : Component
 
     [NonSerialized]
     private int _leaveDir;
-
-    internal (float, float, string, float) DebugScores;
 
     /// <summary>Whether the pilot holds the input now (the hero runs left).</summary>
     public bool Holding => _hold;
@@ -119,7 +121,6 @@ public sealed class Pilot : Component
         var ground = _platforms[standing];
         var right = Forecast(field, ground, at, +1);
         var left = Forecast(field, ground, at, -1);
-        DebugScores = (right, left, ground.Kind.ToString(), ground.Top);
         var best = right >= left ? 1 : -1;
         var bestScore = MathF.Max(right, left);
 
@@ -131,7 +132,8 @@ public sealed class Pilot : Component
         }
 
         var mustLeave = ground.Top > MustLeaveHeight || ground.Kind is Kind.Trap or Kind.Crush or Kind.Fall or Kind.Spring;
-        var leaveForGood = ground.Top > LeaveForGoodHeight && bestScore >= GoodLanding;
+        var leaveForGood = (ground.Top > LeaveForGoodHeight && bestScore >= GoodLanding)
+            || (ground.Top > LeaveForAnyHeight && bestScore >= AnyLanding);
         if (mustLeave || leaveForGood)
         {
             _leaving = ground.Source;
@@ -158,7 +160,7 @@ public sealed class Pilot : Component
     private float Forecast(in Field field, in Candidate ground, Vector2 at, int dir)
     {
         // The run to the end of the platform, riding it up as it rises.
-        var edge = ground.X + (dir * (ground.HalfWidth + field.HalfHero.X));
+        var edge = ground.X + (dir * (ground.HalfWidth + (field.HalfHero.X * 0.3f)));
         var runTime = MathF.Max(0, (edge - at.X) * dir) / RunSpeed;
         var x = Wrap(field, edge);
         var feet = ground.Top + (ground.Speed * runTime);

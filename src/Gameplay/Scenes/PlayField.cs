@@ -34,10 +34,14 @@ public sealed class PlayField
     public const int ZoneLayer = 11;
 
     // Platform and hero sizes in world units. Nothing reads the art's size: the colliders are these.
-    private static readonly Vector2 PlatformSize = new(0.7f, 0.12f);
+    private static readonly Vector2 PlatformSize = new(0.9f, 0.12f);
     private static readonly Vector2 MilestoneSize = new(1.2f, 0.12f);
     private static readonly Vector2 HeroSize = new(0.36f, 0.36f);
     private const float PickupRadius = 0.12f;
+
+    // A spring's throw of 5 (Part default) would send a hero from mid-field into the thunder zone at
+    // the weak gravity of the first levels; 3 throws it about two units up at first, one and a half from level 20.
+    private const float SpringForce = 3f;
 
     // A falling platform's kick of 12 (Part default) on a body this heavy is a hop of 0.6 units per second.
     private const float FallPlatformMass = 20f;
@@ -96,10 +100,10 @@ public sealed class PlayField
     };
 
     /// <summary>Shortest spawn interval in seconds by level number: platforms come closer together as the game goes on.</summary>
-    public static readonly AnimationCurve IntervalMin = Curve((0, 0.7f), (50, 0.6f), (100, 0.5f), (200, 0.45f));
+    public static readonly AnimationCurve IntervalMin = Curve((0, 0.55f), (50, 0.5f), (100, 0.45f), (200, 0.4f));
 
     /// <summary>Longest spawn interval in seconds by level number.</summary>
-    public static readonly AnimationCurve IntervalMax = Curve((0, 1.0f), (50, 0.85f), (100, 0.7f), (200, 0.6f));
+    public static readonly AnimationCurve IntervalMax = Curve((0, 0.85f), (50, 0.75f), (100, 0.65f), (200, 0.55f));
 
     /// <summary>Platform rise speed in units per second by level number: a platform crosses the field in 8 s at first, in 4 s at 100.</summary>
     public static readonly AnimationCurve Speed = Curve((0, 0.8f), (50, 1.2f), (100, 1.6f), (200, 1.8f));
@@ -205,7 +209,9 @@ public sealed class PlayField
         var fall = Platform<FallPlatform>("Fall", art, PlatformSize, new Color(0.45f, 0.6f, 0.75f));
         fall.GetComponent<RigidBody>()!.Mass = FallPlatformMass;
         _templates["Fall"] = fall;
-        _templates["Spring"] = Platform<SpringPlatform>("Spring", art, PlatformSize, new Color(0.95f, 0.8f, 0.3f), ("Bounce", false));
+        var spring = Platform<SpringPlatform>("Spring", art, PlatformSize, new Color(0.95f, 0.8f, 0.3f), ("Bounce", false));
+        spring.GetComponent<SpringPlatform>()!.force = SpringForce;
+        _templates["Spring"] = spring;
         _templates["Trap"] = Platform<TrapPlatform>("Trap", art, PlatformSize, new Color(0.85f, 0.3f, 0.3f));
         // The milestones are wide normal platforms: a landing on one heals like any normal platform.
         _templates["Level50"] = Platform<NormalPlatform>("Level50", art, MilestoneSize, new Color(0.75f, 0.75f, 0.85f));
