@@ -12,17 +12,13 @@ public sealed class PilotTests
         return game.Play();
     }
 
-    // The goal is level 30 in most games; today the pilot gets there in about four games of ten, so
-    // this holds it to what it does now (a median past 25) and catches it getting worse.
     [Fact]
-    public void The_pilot_plays_seeded_games_past_level_twenty_five_at_the_median()
+    public void The_pilot_reaches_level_thirty_in_most_seeded_games()
     {
-        var results = Enumerable.Range(1, 12).Select(PlayOne).ToArray();
+        var results = Enumerable.Range(1, 15).Select(PlayOne).ToArray();
 
-        var levels = results.Select(r => r.Level).Order().ToArray();
         var report = string.Join(", ", results.Select(r => $"{r.Level} ({r.Death})"));
-        Assert.True((levels[5] + levels[6]) / 2f > 25, report);
-        Assert.True(levels[^1] >= 50, report);
+        Assert.True(results.Count(r => r.Level >= 30) > results.Length / 2, report);
     }
 
     [Fact]

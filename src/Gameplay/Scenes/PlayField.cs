@@ -39,9 +39,10 @@ public sealed class PlayField
     private static readonly Vector2 HeroSize = new(0.36f, 0.36f);
     private const float PickupRadius = 0.12f;
 
-    // A spring's throw of 5 (Part default) would send a hero from mid-field into the thunder zone at
-    // the weak gravity of the first levels; 3 throws it about two units up at first, one and a half from level 20.
-    private const float SpringForce = 3f;
+    // A spring's throw of 5 (Part default) sends a hero from mid-field into the thunder zone at the
+    // weak gravity of the first levels, and a hero that cannot steer in the air often lands on the
+    // same spring again; 2 is a hop of about one unit at first, two thirds of one from level 20.
+    private const float SpringForce = 2f;
 
     // A falling platform's kick of 12 (Part default) on a body this heavy is a hop of 0.6 units per second.
     private const float FallPlatformMass = 20f;
