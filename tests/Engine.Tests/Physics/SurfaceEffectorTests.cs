@@ -75,6 +75,30 @@ public sealed class SurfaceEffectorTests : IDisposable
     }
 
     [Fact]
+    public void Driving_bodies_on_a_belt_allocates_nothing_more_than_a_still_belt()
+    {
+        // The host's own frame costs a little; the drive must add nothing to it.
+        var belt = Belt(2f);
+        Rider(new Vector2(-1, 2.2f), friction: 0);
+        Rider(new Vector2(1, 2.2f), friction: 0.4f);
+        belt.Enabled = false;
+        _host.StepSeconds(0.5f);
+        var still = AllocatedOver(60);
+
+        belt.Enabled = true;
+        _host.StepSeconds(0.5f);
+
+        Assert.Equal(still, AllocatedOver(60));
+    }
+
+    private long AllocatedOver(int frames)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
     public void Clones_keep_the_force_scale_and_it_stays_within_zero_and_one()
     {
         var effector = Belt(2f);
