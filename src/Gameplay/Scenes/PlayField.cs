@@ -49,7 +49,7 @@ public sealed class PlayField
     // same spring again; 2 is a hop of about one unit at first, two thirds of one from level 20.
     private const float SpringForce = 2f;
 
-    // A belt's speed (10, Part default) is where it drives the hero toward; the force scale is the
+    // A belt drives the hero toward its speed (the conveyor's 10); the force scale is the
     // share of the gap closed each physics step, against the motor that eases the hero back to its
     // run of 2 units per second every step. At 0.03 a run with the belt makes 2.7 units per second
     // and one against it 1: the belt is felt at once but the hero still crosses it either way. At
