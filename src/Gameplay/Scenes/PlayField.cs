@@ -44,7 +44,7 @@ public sealed class PlayField
     private static readonly Vector2 HeroSize = new(0.36f, 0.36f);
     private const float PickupRadius = 0.12f;
 
-    // A spring's throw of 5 (Part default) sends a hero from mid-field into the thunder zone at the
+    // A spring's throw of 5 (the component's default) sends a hero from mid-field into the thunder zone at the
     // weak gravity of the first levels, and a hero that cannot steer in the air often lands on the
     // same spring again; 2 is a hop of about one unit at first, two thirds of one from level 20.
     private const float SpringForce = 2f;
@@ -57,7 +57,7 @@ public sealed class PlayField
     // barely moves and rides the belt up toward the thunder.
     private const float ConveyorForceScale = 0.03f;
 
-    // A falling platform's kick of 12 (Part default) on a body this heavy is a hop of 0.6 units per second.
+    // A falling platform's kick of 12 (the component's default) on a body this heavy is a hop of 0.6 units per second.
     private const float FallPlatformMass = 20f;
 
     // Before a game the hero waits above the first platform; at the start the first platform moves
