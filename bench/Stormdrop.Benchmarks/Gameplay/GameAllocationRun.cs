@@ -1,6 +1,9 @@
 using System.Globalization;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Stormdrop.Engine;
 using Stormdrop.Engine.Physics;
+using Stormdrop.Gameplay.Platforms;
 
 namespace Stormdrop.Benchmarks.Gameplay;
 
@@ -23,6 +26,32 @@ internal static class GameAllocationRun
         long inStep = 0;
         FrameLoop.AddSystem(new AllocationProbe((FrameSystemOrder)(-1), at => stepStart = at));
         FrameLoop.AddSystem(new AllocationProbe((FrameSystemOrder)1, at => inStep += at - stepStart));
+
+        // Our contact callbacks run inside the library's step: count their bytes apart.
+        long inCallbacks = 0;
+        var contacts = PhysicsWorld.Instance.World.ContactManager;
+        var begin = contacts.BeginContact;
+        var end = contacts.EndContact;
+        var preSolve = contacts.PreSolve;
+        contacts.BeginContact = contact =>
+        {
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            var result = begin(contact);
+            inCallbacks += GC.GetAllocatedBytesForCurrentThread() - at;
+            return result;
+        };
+        contacts.EndContact = contact =>
+        {
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            end(contact);
+            inCallbacks += GC.GetAllocatedBytesForCurrentThread() - at;
+        };
+        contacts.PreSolve = (Contact contact, ref Manifold manifold) =>
+        {
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            preSolve(contact, ref manifold);
+            inCallbacks += GC.GetAllocatedBytesForCurrentThread() - at;
+        };
 
         var kinds = new Dictionary<string, Tally>
         {
@@ -48,11 +77,29 @@ internal static class GameAllocationRun
         }
 
         var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"our contact callbacks inside the library's step: {inCallbacks} B over the {frames} frames"));
         Console.WriteLine(string.Create(c, $"{frames} frames, {game.GamesStarted - games} games started, {live / (double)frames:0.0} live platforms on average"));
         foreach (var (name, tally) in kinds.Append(new("all frames", all)))
         {
-            Console.WriteLine(string.Create(c, $"  {name}: {tally.Frames} frames, {tally.Mean(tally.Bytes):0.0} B per frame ({tally.Mean(tally.InStep):0.0} B in the physics step, {tally.Mean(tally.Bytes - tally.InStep):0.0} B in the rest), {tally.FramesWithRest} frames allocating outside the physics step"));
+            Console.WriteLine(string.Create(c, $"  {name}: {tally.Frames} frames, {tally.Mean(tally.Bytes):0.0} B per frame ({tally.Mean(tally.InStep):0.0} B in the physics step, {tally.Mean(tally.Bytes - tally.InStep):0.0} B in the rest), {tally.FramesWithStep} frames allocating in the physics step, {tally.FramesWithRest} outside it"));
         }
+
+        // Where a frame without a message allocates outside the physics step: taking an object from
+        // its pool and putting it back (a spawn, a platform past the top).
+        var platform = game.Field.Scene.LiveObjects.First(o => o.GetComponent<NormalPlatform>() is not null);
+        var box = platform.GetComponent<BoxCollider>()!;
+        Console.WriteLine(string.Create(c, $"a live platform deactivated and activated again: {BytesOf(() => { platform.SetActive(false); platform.SetActive(true); }):0} B; its box collider alone disabled and enabled: {BytesOf(() => { box.Enabled = false; box.Enabled = true; }):0} B"));
+
+        // The library's own step on the game's world as it stands (the hero's contacts included),
+        // without our body sync and contact dispatch around it.
+        var world = PhysicsWorld.Instance.World;
+        for (var i = 0; i < 60 * 60 && !world.ContactList.Any(contact => contact.IsTouching); i++)
+        {
+            game.Frame();
+        }
+
+        var touching = world.ContactList.Count(contact => contact.IsTouching);
+        Console.WriteLine(string.Create(c, $"the library's World.Step alone on the game's world ({touching} touching contacts): {BytesOf(() => world.Step(Time.FixedDeltaTime)):0.0} B per step"));
 
         const int BareSteps = 5_000;
         var bareBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -62,6 +109,18 @@ internal static class GameAllocationRun
         }
 
         Console.WriteLine(string.Create(c, $"bare physics world with the same bodies: {(GC.GetAllocatedBytesForCurrentThread() - bareBefore) / (double)BareSteps:0.0} B per step"));
+    }
+
+    private static double BytesOf(Action action, int times = 1_000)
+    {
+        action();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < times; i++)
+        {
+            action();
+        }
+
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)times;
     }
 
     private sealed class Tally
@@ -74,11 +133,18 @@ internal static class GameAllocationRun
 
         public int FramesWithRest { get; private set; }
 
+        public int FramesWithStep { get; private set; }
+
         public void Add(long bytes, long inStep)
         {
             Frames++;
             Bytes += bytes;
             InStep += inStep;
+            if (inStep > 0)
+            {
+                FramesWithStep++;
+            }
+
             if (bytes > inStep)
             {
                 FramesWithRest++;
