@@ -62,8 +62,10 @@ internal static class GameAllocationRun
         var all = new Tally();
         var games = game.GamesStarted;
         long live = 0;
+        var restWithoutPoolChange = 0;
         for (var i = 0; i < frames; i++)
         {
+            var objects = game.Field.Scene.LiveObjects.Count;
             var messages = game.MessagesSent;
             var steps = Time.FixedStepCount;
             inStep = 0;
@@ -72,11 +74,17 @@ internal static class GameAllocationRun
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             var kind = game.MessagesSent != messages ? "a game message" : Time.FixedStepCount != steps ? "no message, a physics step" : "no message, no physics step";
             kinds[kind].Add(bytes, inStep);
+            if (bytes > inStep && game.Field.Scene.LiveObjects.Count == objects && game.MessagesSent == messages)
+            {
+                restWithoutPoolChange++;
+            }
+
             all.Add(bytes, inStep);
             live += game.LivePlatforms;
         }
 
         var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"frames with no message allocating outside the physics step while the number of live objects stayed the same: {restWithoutPoolChange}"));
         Console.WriteLine(string.Create(c, $"our contact callbacks inside the library's step: {inCallbacks} B over the {frames} frames"));
         Console.WriteLine(string.Create(c, $"{frames} frames, {game.GamesStarted - games} games started, {live / (double)frames:0.0} live platforms on average"));
         foreach (var (name, tally) in kinds.Append(new("all frames", all)))
