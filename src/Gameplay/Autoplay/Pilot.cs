@@ -13,7 +13,9 @@ namespace Stormdrop.Gameplay.Autoplay;
 /// hero, the zones) and steers the hero through the host's injected input, as a player's touch
 /// would: it paces on a safe platform, and when the platform grows dangerous or carries the hero
 /// too high it runs off the side from which the fall lands best, avoiding traps, the thunder zone
-/// and the drop into the dead zone, and taking hearts when hurt.
+/// and the drop into the dead zone, and taking hearts when hurt. Its forecast allows for a belt's
+/// drift, for springs, falling and crumbling platforms, for glancing off corners and sides, for
+/// platforms overhead that wall a way off, and for the wrap at the borders.
 /// </summary>
 public sealed class Pilot : Component
 {
@@ -57,7 +59,15 @@ public sealed class Pilot : Component
     private const float HeadRoom = 0.03f;
     private const float Walled = -1000f;
 
-    // The score of a fall that glances off a platform instead of landing on it.
+    // A hero that glances off a platform rolls off a corner at this speed or more, keeps this share of
+    // its speed back off a side, and is lifted at this share of the platform's rise. Where it goes
+    // from there is uncertain: a glance that lands scores this much less than the landing, and one
+    // that ends worse than hopeless scores as a glance, still better than a certain death.
+    private const float GlanceDrift = 0.5f;
+    private const float SideBounce = 0.1f;
+    private const float SideLift = 0.7f;
+    private const float GlancePenalty = 15f;
+    private const float Hopeless = -200f;
     private const float Glance = -250f;
 
     // A landing is also judged by the best way off it again: this share of that way's score, or, with
@@ -100,6 +110,16 @@ public sealed class Pilot : Component
 
     [NonSerialized]
     private int _leaveDir;
+
+    // The crumbling platform the hero last stood on and for how long: its crumble started at the first touch.
+    [NonSerialized]
+    private object? _crumbling;
+
+    [NonSerialized]
+    private int _crumblingNumber;
+
+    [NonSerialized]
+    private float _crumblingFor;
 
     /// <summary>Whether the pilot holds the input now (the hero runs left).</summary>
     public bool Holding => _hold;
@@ -148,6 +168,20 @@ public sealed class Pilot : Component
         }
 
         var ground = _platforms[standing];
+        if (ground.Kind == Kind.Crush)
+        {
+            // A pooled platform comes back with a new number; its crumble then starts afresh.
+            var number = ((GameObject)ground.Source).GetComponent<BasePlatform>()!.levelNumber;
+            if (!ReferenceEquals(_crumbling, ground.Source) || number != _crumblingNumber)
+            {
+                _crumbling = ground.Source;
+                _crumblingNumber = number;
+                _crumblingFor = 0;
+            }
+
+            _crumblingFor += Time.DeltaTime;
+        }
+
         var (low, high) = Room(field, ground, at);
         var (spanLow, spanHigh) = Span(field, ground);
         var right = high < spanHigh ? Walled : Forecast(field, ground, at, +1);
@@ -168,9 +202,10 @@ public sealed class Pilot : Component
             return _leaveDir < 0;
         }
 
-        // The height is judged where the hero will be once it has run to the far end of the platform.
+        // The height is judged where the hero will be once it has run to the far end of the platform. A
+        // trap hurts on the touch only, so the hero may stay on one until a good way off turns up.
         var farRun = MathF.Max(high - at.X, at.X - low) / MathF.Min(RunSpeedOn(ground, 1), RunSpeedOn(ground, -1));
-        var mustLeave = ground.Top + (ground.Speed * farRun) > MustLeaveHeight || ground.Kind is Kind.Trap or Kind.Crush or Kind.Fall or Kind.Spring;
+        var mustLeave = ground.Top + (ground.Speed * farRun) > MustLeaveHeight || ground.Kind is Kind.Crush or Kind.Fall or Kind.Spring;
         var leaveForGood = (ground.Top > LeaveForGoodHeight && bestScore >= GoodLanding)
             || (ground.Top > LeaveForAnyHeight && bestScore >= AnyLanding);
         if (mustLeave || leaveForGood)
@@ -197,19 +232,26 @@ public sealed class Pilot : Component
     }
 
     /// <summary>How good it is to run off the platform in direction <paramref name="dir"/> now.</summary>
-    private float Forecast(in Field field, in Candidate ground, Vector2 at, int dir) => RunOff(field, ground, at.X, 0, dir, lookAhead: true);
+    private float Forecast(in Field field, in Candidate ground, Vector2 at, int dir) => RunOff(field, ground, at.X, 0, dir, lookAhead: true, ground.Life - CrumbleTime(ground));
 
     /// <summary>
     /// How good it is to run off <paramref name="ground"/> in direction <paramref name="dir"/> from
     /// <paramref name="x"/>, starting <paramref name="start"/> seconds from now.
     /// </summary>
-    private float RunOff(in Field field, in Candidate ground, float x, float start, int dir, bool lookAhead)
+    private float RunOff(in Field field, in Candidate ground, float x, float start, int dir, bool lookAhead, float gone = float.PositiveInfinity)
     {
         // The run to the end of the platform (or to the border, where the hero wraps), riding it up as it rises.
         var speed = RunSpeedOn(ground, dir);
         var (low, high) = Span(field, ground);
         var edge = dir > 0 ? high + (field.HalfHero.X * 0.3f) : low - (field.HalfHero.X * 0.3f);
         var leaveAt = start + (MathF.Max(0, (edge - x) * dir) / speed);
+        if (leaveAt > gone)
+        {
+            // A crumbling platform goes before the hero gets to its end: the fall starts where it stands then.
+            edge = x + (dir * speed * (gone - start));
+            leaveAt = gone;
+        }
+
         var feet = ground.Top + (ground.Speed * leaveAt);
         if (feet + (field.HalfHero.Y * 2) > field.ThunderBottom)
         {
@@ -226,7 +268,7 @@ public sealed class Pilot : Component
     /// </summary>
     private float WayOn(in Field field, in Candidate p, float x, float at)
     {
-        var best = MathF.Max(RunOff(field, p, x, at, +1, lookAhead: false), RunOff(field, p, x, at, -1, lookAhead: false));
+        var best = MathF.Max(RunOff(field, p, x, at, +1, lookAhead: false, at + p.Life), RunOff(field, p, x, at, -1, lookAhead: false, at + p.Life));
         if (best >= 0)
         {
             return best * WayOnWeight;
@@ -293,11 +335,21 @@ public sealed class Pilot : Component
                     return Score(field, p, after) + wayOn + heartBonus;
                 }
 
-                // Any other touch is the hero's round body meeting a side, a corner or the underside,
-                // and where it goes from there is anyone's guess.
+                // Any other touch is the hero's round body meeting a corner, a side or the underside: it
+                // glances off, roughly as the physics would send it, and the fall goes on from there.
                 if (Touches(field, p, after, nextX, nextFeet))
                 {
-                    return Glance + heartBonus;
+                    if (bounces >= MaxBounces)
+                    {
+                        return Glance + heartBonus;
+                    }
+
+                    var centre = nextFeet + field.HalfHero.Y;
+                    var off = centre >= after ? new Vector2(MathF.Sign(nextX - p.X) * MathF.Max(MathF.Abs(vx), GlanceDrift), MathF.Min(nextVy, p.Speed))
+                        : centre <= after - p.Thickness ? new Vector2(vx, MathF.Min(nextVy, p.Speed))
+                        : new Vector2(-SideBounce * vx, MathF.Min(nextVy, p.Speed * SideLift));
+                    var glanced = Fall(field, new Flight(x, feet, off.X, off.Y, t), p.Source, bounces + 1, lookAhead);
+                    return (glanced < Hopeless ? Glance : glanced - GlancePenalty) + heartBonus;
                 }
             }
 
@@ -355,6 +407,8 @@ public sealed class Pilot : Component
     /// <summary>The part of a platform inside the field: past the border the hero wraps to the other side.</summary>
     private static (float Low, float High) Span(in Field field, in Candidate p) =>
         (MathF.Max(p.X - p.HalfWidth, field.Left - 0.1f), MathF.Min(p.X + p.HalfWidth, field.Right + 0.1f));
+
+    private float CrumbleTime(in Candidate ground) => ReferenceEquals(_crumbling, ground.Source) ? _crumblingFor : 0;
 
     /// <summary>The hero's steady run speed on <paramref name="ground"/> in direction <paramref name="dir"/>.</summary>
     private static float RunSpeedOn(in Candidate ground, int dir)
@@ -437,7 +491,7 @@ public sealed class Pilot : Component
             var edge = first.collider!;
             var half = MathF.Abs(edge.Points[^1].X - edge.Points[0].X) * 0.5f;
             var position = first.Transform.Position;
-            _platforms.Add(new Candidate(first, Kind.Normal, position.X, position.Y, half, 0, first.IsRising ? 0.5f : 0, 0, 0, 0, 0));
+            _platforms.Add(new Candidate(first, Kind.Normal, position.X, position.Y, half, 0, first.IsRising ? 0.5f : 0, 0, 0, 0, 0, float.PositiveInfinity));
         }
 
         var live = scene.LiveObjects;
@@ -482,7 +536,8 @@ public sealed class Pilot : Component
                 (platform as SpringPlatform)?.force ?? 0,
                 (platform as TrapPlatform)?.damageValue ?? 0,
                 belt?.Speed ?? 0,
-                belt?.ForceScale ?? 0));
+                belt?.ForceScale ?? 0,
+                (platform as CrushPlatform)?.lifeTime ?? float.PositiveInfinity));
         }
     }
 
@@ -524,7 +579,7 @@ public sealed class Pilot : Component
     }
 
     /// <summary>A platform as the forecast sees it: where its top is now and how fast it rises.</summary>
-    private readonly record struct Candidate(object Source, Kind Kind, float X, float Top, float HalfWidth, float Thickness, float Speed, float Force, int Damage, float Belt, float BeltForceScale);
+    private readonly record struct Candidate(object Source, Kind Kind, float X, float Top, float HalfWidth, float Thickness, float Speed, float Force, int Damage, float Belt, float BeltForceScale, float Life);
 
     /// <summary>What the forecast needs to know of the field and the hero this frame.</summary>
     private readonly record struct Field(float Left, float Right, float DeadZoneTop, float ThunderBottom, Vector2 HalfHero, float Gravity, float HeroMass, float Speed, bool HeartWanted, int Hp);
