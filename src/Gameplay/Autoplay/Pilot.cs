@@ -30,13 +30,14 @@ public sealed class Pilot : Component
     // force scale (fitted to runs on the field's belts: with a belt of 10 at 0.03, 2.7 and 1).
     private const float BeltPullPerForceScale = 3f;
 
-    // Pacing turns back this far from the platform's centre, so the hero never runs off by accident.
+    // Pacing turns back this far from the middle of the hero's room, so it never runs off by accident.
     private const float PaceReach = 0.12f;
 
     // A turn takes the hero this much further (more with a belt behind it); pacing keeps it from any end.
     private const float PaceSlack = 0.25f;
 
-    // A platform this high is left at once, whatever waits below: it carries the hero toward the thunder.
+    // A platform that would carry the hero this high by the time it has run to its far end is left at
+    // once, whatever waits below: it carries the hero toward the thunder.
     private const float MustLeaveHeight = 1.5f;
 
     // Above this height a good landing below is taken rather than waiting for the platform to rise further.
@@ -76,7 +77,8 @@ public sealed class Pilot : Component
     private const float NoWayOn = 40f;
     private const float NoWayOnFrom = -2f;
 
-    // A fall that lands on springs or falling platforms is followed through this many of them.
+    // A fall that lands on springs or falling platforms, or glances off platforms, is followed through
+    // this many of them.
     private const int MaxBounces = 3;
 
     // Each such carry makes the rest of the fall less certain; this much is taken off its score.
