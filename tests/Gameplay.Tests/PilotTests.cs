@@ -15,10 +15,11 @@ public sealed class PilotTests
     [Fact]
     public void The_pilot_reaches_level_thirty_in_most_seeded_games()
     {
-        var results = Enumerable.Range(1, 15).Select(PlayOne).ToArray();
+        var results = Enumerable.Range(1, 40).Select(PlayOne).ToArray();
 
+        // Seven in ten; these seeds make 34 of 40, many more seeds about three in four.
         var report = string.Join(", ", results.Select(r => $"{r.Level} ({r.Death})"));
-        Assert.True(results.Count(r => r.Level >= 30) > results.Length / 2, report);
+        Assert.True(results.Count(r => r.Level >= 30) >= results.Length * 7 / 10, report);
     }
 
     [Fact]

@@ -13,7 +13,9 @@ namespace Stormdrop.Gameplay.Autoplay;
 /// hero, the zones) and steers the hero through the host's injected input, as a player's touch
 /// would: it paces on a safe platform, and when the platform grows dangerous or carries the hero
 /// too high it runs off the side from which the fall lands best, avoiding traps, the thunder zone
-/// and the drop into the dead zone, and taking hearts when hurt.
+/// and the drop into the dead zone, and taking hearts when hurt. Its forecast allows for a belt's
+/// drift, for springs, falling and crumbling platforms, for glancing off corners and sides, for
+/// platforms overhead that wall a way off, and for the wrap at the borders.
 /// </summary>
 public sealed class Pilot : Component
 {
@@ -23,10 +25,19 @@ public sealed class Pilot : Component
 
     private const float RunSpeed = 2f;
 
-    // Pacing turns back this far from the platform's centre, so the hero never runs off by accident.
+    // On a belt the hero settles where the motor's pull toward the run speed and the belt's pull
+    // toward its own speed balance: (run + k × belt) / (1 + k), with k this many times the belt's
+    // force scale (fitted to runs on the field's belts: with a belt of 10 at 0.03, 2.7 and 1).
+    private const float BeltPullPerForceScale = 3f;
+
+    // Pacing turns back this far from the middle of the hero's room, so it never runs off by accident.
     private const float PaceReach = 0.12f;
 
-    // A platform this high is left at once, whatever waits below: it carries the hero toward the thunder.
+    // A turn takes the hero this much further (more with a belt behind it); pacing keeps it from any end.
+    private const float PaceSlack = 0.25f;
+
+    // A platform that would carry the hero this high by the time it has run to its far end is left at
+    // once, whatever waits below: it carries the hero toward the thunder.
     private const float MustLeaveHeight = 1.5f;
 
     // Above this height a good landing below is taken rather than waiting for the platform to rise further.
@@ -43,6 +54,35 @@ public sealed class Pilot : Component
     // A round hero lands on a platform when its centre comes down within the platform's ends; this
     // much is kept clear of each end, where it would clip the corner and glance off.
     private const float LandingMargin = 0.08f;
+
+    // A platform whose underside comes this close over the hero's head walls its way off; the score
+    // of a way off that is walled.
+    private const float HeadRoom = 0.03f;
+    private const float Walled = -1000f;
+
+    // A hero that glances off a platform rolls off a corner at this speed or more, keeps this share of
+    // its speed back off a side, and is lifted at this share of the platform's rise. Where it goes
+    // from there is uncertain: a glance that lands scores this much less than the landing, and one
+    // that ends worse than hopeless scores as a glance, still better than a certain death.
+    private const float GlanceDrift = 0.5f;
+    private const float SideBounce = 0.1f;
+    private const float SideLift = 0.7f;
+    private const float GlancePenalty = 15f;
+    private const float Hopeless = -200f;
+    private const float Glance = -250f;
+
+    // A landing is also judged by the best way off it again: this share of that way's score, or, with
+    // none, up to this much off, less for landings low enough that new platforms may yet come under them.
+    private const float WayOnWeight = 0.3f;
+    private const float NoWayOn = 40f;
+    private const float NoWayOnFrom = -2f;
+
+    // A fall that lands on springs or falling platforms, or glances off platforms, is followed through
+    // this many of them.
+    private const int MaxBounces = 3;
+
+    // Each such carry makes the rest of the fall less certain; this much is taken off its score.
+    private const float CarriedPenalty = 1.5f;
 
     // The spring's throw is judged against the top of the field with this much room to spare.
     private const float ThunderMargin = 0.35f;
@@ -72,6 +112,16 @@ public sealed class Pilot : Component
 
     [NonSerialized]
     private int _leaveDir;
+
+    // The crumbling platform the hero last stood on and for how long: its crumble started at the first touch.
+    [NonSerialized]
+    private object? _crumbling;
+
+    [NonSerialized]
+    private int _crumblingNumber;
+
+    [NonSerialized]
+    private float _crumblingFor;
 
     /// <summary>Whether the pilot holds the input now (the hero runs left).</summary>
     public bool Holding => _hold;
@@ -110,7 +160,7 @@ public sealed class Pilot : Component
         var halfHero = HalfExtents(heroCollider);
         var at = new Vector2(hero.Transform.Position.X, hero.Transform.Position.Y) + heroCollider.Offset;
         var gravity = Physics2D.Gravity.Y * body.GravityScale;
-        var field = new Field(scene.borders[2].Position.X, scene.borders[3].Position.X, ZoneTop(deadZone), ZoneBottom(thunderZone), halfHero, gravity, hero.hp < hero.maxHP, hero.hp);
+        var field = new Field(scene.borders[2].Position.X, scene.borders[3].Position.X, ZoneTop(deadZone), ZoneBottom(thunderZone), halfHero, gravity, body.Mass, scene.isRunning ? scene.platformSpeed : 0, hero.hp < hero.maxHP, hero.hp);
 
         var standing = hero.characterController!.Grounded ? StandingOn(at, halfHero) : -1;
         var currentDir = _hold ? -1 : 1;
@@ -120,8 +170,24 @@ public sealed class Pilot : Component
         }
 
         var ground = _platforms[standing];
-        var right = Forecast(field, ground, at, +1);
-        var left = Forecast(field, ground, at, -1);
+        if (ground.Kind == Kind.Crush)
+        {
+            // A pooled platform comes back with a new number; its crumble then starts afresh.
+            var number = ((GameObject)ground.Source).GetComponent<BasePlatform>()!.levelNumber;
+            if (!ReferenceEquals(_crumbling, ground.Source) || number != _crumblingNumber)
+            {
+                _crumbling = ground.Source;
+                _crumblingNumber = number;
+                _crumblingFor = 0;
+            }
+
+            _crumblingFor += Time.DeltaTime;
+        }
+
+        var (low, high) = Room(field, ground, at);
+        var (spanLow, spanHigh) = Span(field, ground);
+        var right = high < spanHigh ? Walled : Forecast(field, ground, at, +1);
+        var left = low > spanLow ? Walled : Forecast(field, ground, at, -1);
         var best = right >= left ? 1 : -1;
         var bestScore = MathF.Max(right, left);
 
@@ -129,10 +195,19 @@ public sealed class Pilot : Component
         // is how a hero gets carried into the thunder.
         if (ReferenceEquals(_leaving, ground.Source))
         {
+            // Unless a platform just above walls that way off; then the other end it is.
+            if ((_leaveDir > 0 ? right : left) <= Walled)
+            {
+                _leaveDir = -_leaveDir;
+            }
+
             return _leaveDir < 0;
         }
 
-        var mustLeave = ground.Top > MustLeaveHeight || ground.Kind is Kind.Trap or Kind.Crush or Kind.Fall or Kind.Spring;
+        // The height is judged where the hero will be once it has run to the far end of the platform. A
+        // trap hurts on the touch only, so the hero may stay on one until a good way off turns up.
+        var farRun = MathF.Max(high - at.X, at.X - low) / MathF.Min(RunSpeedOn(ground, 1), RunSpeedOn(ground, -1));
+        var mustLeave = ground.Top + (ground.Speed * farRun) > MustLeaveHeight || ground.Kind is Kind.Crush or Kind.Fall or Kind.Spring;
         var leaveForGood = (ground.Top > LeaveForGoodHeight && bestScore >= GoodLanding)
             || (ground.Top > LeaveForAnyHeight && bestScore >= AnyLanding);
         if (mustLeave || leaveForGood)
@@ -142,14 +217,15 @@ public sealed class Pilot : Component
             return best < 0;
         }
 
-        // Pace: keep the direction until the hero nears an end, then turn back toward the centre.
-        var offset = at.X - ground.X;
-        if (offset > PaceReach && currentDir > 0)
+        // Pace: keep the direction until the hero nears an end of its room, then turn back toward the middle.
+        var reach = MathF.Max(0, MathF.Min(PaceReach, ((high - low) * 0.5f) - PaceSlack));
+        var offset = at.X - ((low + high) * 0.5f);
+        if (offset > reach && currentDir > 0)
         {
             return true;
         }
 
-        if (offset < -PaceReach && currentDir < 0)
+        if (offset < -reach && currentDir < 0)
         {
             return false;
         }
@@ -158,18 +234,62 @@ public sealed class Pilot : Component
     }
 
     /// <summary>How good it is to run off the platform in direction <paramref name="dir"/> now.</summary>
-    private float Forecast(in Field field, in Candidate ground, Vector2 at, int dir)
-    {
-        // The run to the end of the platform, riding it up as it rises.
-        var edge = ground.X + (dir * (ground.HalfWidth + (field.HalfHero.X * 0.3f)));
-        var runTime = MathF.Max(0, (edge - at.X) * dir) / RunSpeed;
-        var x = Wrap(field, edge);
-        var feet = ground.Top + (ground.Speed * runTime);
-        var vy = ground.Speed;
-        var vx = dir * RunSpeed;
-        var heartBonus = 0f;
+    private float Forecast(in Field field, in Candidate ground, Vector2 at, int dir) => RunOff(field, ground, at.X, 0, dir, lookAhead: true, ground.Life - CrumbleTime(ground));
 
-        for (var t = runTime; t < runTime + Horizon; t += ForecastStep)
+    /// <summary>
+    /// How good it is to run off <paramref name="ground"/> in direction <paramref name="dir"/> from
+    /// <paramref name="x"/>, starting <paramref name="start"/> seconds from now.
+    /// </summary>
+    private float RunOff(in Field field, in Candidate ground, float x, float start, int dir, bool lookAhead, float gone = float.PositiveInfinity)
+    {
+        // The run to the end of the platform (or to the border, where the hero wraps), riding it up as it rises.
+        var speed = RunSpeedOn(ground, dir);
+        var (low, high) = Span(field, ground);
+        var edge = dir > 0 ? high + (field.HalfHero.X * 0.3f) : low - (field.HalfHero.X * 0.3f);
+        var leaveAt = start + (MathF.Max(0, (edge - x) * dir) / speed);
+        if (leaveAt > gone)
+        {
+            // A crumbling platform goes before the hero gets to its end: the fall starts where it stands then.
+            edge = x + (dir * speed * (gone - start));
+            leaveAt = gone;
+        }
+
+        var feet = ground.Top + (ground.Speed * leaveAt);
+        if (feet + (field.HalfHero.Y * 2) > field.ThunderBottom)
+        {
+            return -500;
+        }
+
+        return Fall(field, new Flight(Wrap(field, edge), feet, dir * speed, ground.Speed, leaveAt), ground.Source, 0, lookAhead);
+    }
+
+    /// <summary>
+    /// How good the platform the hero lands on is as a place to leave again: a landing with no way
+    /// off but into a zone is a trap of its own, the more so the higher it is, as the field below
+    /// has less time to bring a new one.
+    /// </summary>
+    private float WayOn(in Field field, in Candidate p, float x, float at)
+    {
+        var best = MathF.Max(RunOff(field, p, x, at, +1, lookAhead: false, at + p.Life), RunOff(field, p, x, at, -1, lookAhead: false, at + p.Life));
+        if (best >= 0)
+        {
+            return best * WayOnWeight;
+        }
+
+        var top = p.Top + (p.Speed * at);
+        return -NoWayOn * Math.Clamp((top - NoWayOnFrom) / (MustLeaveHeight - NoWayOnFrom), 0.2f, 1f);
+    }
+
+    /// <summary>
+    /// Follows a fall from <paramref name="flight"/> until it ends on a platform, in a zone or at the
+    /// horizon, and scores where it ends. A spring throws the hero up again and a falling platform
+    /// drops away under it, so both carry the fall on rather than end it.
+    /// </summary>
+    private float Fall(in Field field, Flight flight, object? leaving, int bounces, bool lookAhead)
+    {
+        var (x, feet, vx, vy, t) = flight;
+        var heartBonus = 0f;
+        for (var end = t + Horizon; t < end; t += ForecastStep)
         {
             var nextVy = vy + (field.Gravity * ForecastStep);
             var nextFeet = feet + ((vy + nextVy) * 0.5f * ForecastStep);
@@ -180,7 +300,7 @@ public sealed class Pilot : Component
             {
                 foreach (var heart in _hearts)
                 {
-                    var heartNow = heart with { Y = heart.Y + (ground.FieldSpeed * next) };
+                    var heartNow = heart with { Y = heart.Y + (field.Speed * next) };
                     if (Vector2.Distance(heartNow, new Vector2(nextX, nextFeet + field.HalfHero.Y)) < HeartReach)
                     {
                         heartBonus = HeartBonus;
@@ -188,19 +308,50 @@ public sealed class Pilot : Component
                 }
             }
 
+            if (nextFeet + (field.HalfHero.Y * 2) > field.ThunderBottom)
+            {
+                return -500 + heartBonus;
+            }
+
             for (var i = 0; i < _platforms.Count; i++)
             {
                 var p = _platforms[i];
-                if (ReferenceEquals(p.Source, ground.Source))
+                if (ReferenceEquals(p.Source, leaving))
                 {
                     continue;
                 }
 
                 var before = p.Top + (p.Speed * t);
                 var after = p.Top + (p.Speed * next);
-                if (feet >= before && nextFeet <= after && MathF.Abs(nextX - p.X) <= p.HalfWidth - LandingMargin)
+                var over = MathF.Abs(nextX - p.X) <= p.HalfWidth - LandingMargin;
+                if (nextVy <= 0 && over && feet >= before && nextFeet <= after)
                 {
-                    return Score(field, p, after) + heartBonus;
+                    if (p.Kind is Kind.Spring or Kind.Fall && bounces < MaxBounces)
+                    {
+                        var up = p.Kind == Kind.Spring ? (p.Force / field.HeroMass) + p.Speed : p.Speed;
+                        var carried = Fall(field, new Flight(nextX, after, vx, up, next), p.Source, bounces + 1, lookAhead);
+                        return carried - CarriedPenalty + heartBonus;
+                    }
+
+                    var wayOn = lookAhead && p.Kind is not (Kind.Spring or Kind.Fall) ? WayOn(field, p, nextX, next) : 0;
+                    return Score(field, p, after) + wayOn + heartBonus;
+                }
+
+                // Any other touch is the hero's round body meeting a corner, a side or the underside: it
+                // glances off, roughly as the physics would send it, and the fall goes on from there.
+                if (Touches(field, p, after, nextX, nextFeet))
+                {
+                    if (bounces >= MaxBounces)
+                    {
+                        return Glance + heartBonus;
+                    }
+
+                    var centre = nextFeet + field.HalfHero.Y;
+                    var off = centre >= after ? new Vector2(MathF.Sign(nextX - p.X) * MathF.Max(MathF.Abs(vx), GlanceDrift), MathF.Min(nextVy, p.Speed))
+                        : centre <= after - p.Thickness ? new Vector2(vx, MathF.Min(nextVy, p.Speed))
+                        : new Vector2(-SideBounce * vx, MathF.Min(nextVy, p.Speed * SideLift));
+                    var glanced = Fall(field, new Flight(x, feet, off.X, off.Y, t), p.Source, bounces + 1, lookAhead);
+                    return (glanced < Hopeless ? Glance : glanced - GlancePenalty) + heartBonus;
                 }
             }
 
@@ -215,6 +366,57 @@ public sealed class Pilot : Component
         }
 
         return -300 + heartBonus;
+    }
+
+    /// <summary>
+    /// Where the hero's centre can go on <paramref name="ground"/>: its span, cut short where another
+    /// platform hangs lower than the hero's head. Everything rises together, so such a wall stays put
+    /// and a hero that runs into it is carried up pinned under it.
+    /// </summary>
+    private (float Low, float High) Room(in Field field, in Candidate ground, Vector2 at)
+    {
+        var (low, high) = Span(field, ground);
+        var feet = at.Y - field.HalfHero.Y;
+        for (var i = 0; i < _platforms.Count; i++)
+        {
+            var p = _platforms[i];
+            if (ReferenceEquals(p.Source, ground.Source) || p.Top <= feet + HeadRoom || p.Top - p.Thickness >= feet + (field.HalfHero.Y * 2) + HeadRoom)
+            {
+                continue;
+            }
+
+            if (p.X > at.X)
+            {
+                high = MathF.Min(high, p.X - p.HalfWidth - field.HalfHero.X);
+            }
+            else
+            {
+                low = MathF.Max(low, p.X + p.HalfWidth + field.HalfHero.X);
+            }
+        }
+
+        return (low, high);
+    }
+
+    private static bool Touches(in Field field, in Candidate p, float top, float x, float feet)
+    {
+        var radius = field.HalfHero.X;
+        var centre = new Vector2(x, feet + field.HalfHero.Y);
+        var closest = new Vector2(Math.Clamp(centre.X, p.X - p.HalfWidth, p.X + p.HalfWidth), Math.Clamp(centre.Y, top - p.Thickness, top));
+        return Vector2.DistanceSquared(centre, closest) < radius * radius;
+    }
+
+    /// <summary>The part of a platform inside the field: past the border the hero wraps to the other side.</summary>
+    private static (float Low, float High) Span(in Field field, in Candidate p) =>
+        (MathF.Max(p.X - p.HalfWidth, field.Left - 0.1f), MathF.Min(p.X + p.HalfWidth, field.Right + 0.1f));
+
+    private float CrumbleTime(in Candidate ground) => ReferenceEquals(_crumbling, ground.Source) ? _crumblingFor : 0;
+
+    /// <summary>The hero's steady run speed on <paramref name="ground"/> in direction <paramref name="dir"/>.</summary>
+    private static float RunSpeedOn(in Candidate ground, int dir)
+    {
+        var pull = BeltPullPerForceScale * ground.BeltForceScale;
+        return (RunSpeed + (pull * ground.Belt * dir)) / (1 + pull);
     }
 
     private static float Score(in Field field, in Candidate p, float landingTop)
@@ -246,7 +448,7 @@ public sealed class Pilot : Component
     private static bool SpringIsSafe(in Field field, in Candidate p, float landingTop)
     {
         // Thrown up at the spring's force plus the platform's own rise; the apex must stay clear of the thunder.
-        var v = p.Force + p.Speed;
+        var v = (p.Force / field.HeroMass) + p.Speed;
         var apex = landingTop + (field.HalfHero.Y * 2) + (v * v / (-2 * field.Gravity));
         return apex < field.ThunderBottom - ThunderMargin;
     }
@@ -291,7 +493,7 @@ public sealed class Pilot : Component
             var edge = first.collider!;
             var half = MathF.Abs(edge.Points[^1].X - edge.Points[0].X) * 0.5f;
             var position = first.Transform.Position;
-            _platforms.Add(new Candidate(first, Kind.Normal, position.X, position.Y, half, first.IsRising ? 0.5f : 0, speed, 0, 0));
+            _platforms.Add(new Candidate(first, Kind.Normal, position.X, position.Y, half, 0, first.IsRising ? 0.5f : 0, 0, 0, 0, 0, float.PositiveInfinity));
         }
 
         var live = scene.LiveObjects;
@@ -315,6 +517,7 @@ public sealed class Pilot : Component
             }
 
             var box = obj.GetComponent<BoxCollider>()!;
+            var belt = obj.GetComponent<SurfaceEffector>() is { Enabled: true } effector ? effector : null;
             var kind = platform switch
             {
                 TrapPlatform => Kind.Trap,
@@ -330,10 +533,13 @@ public sealed class Pilot : Component
                 position.X,
                 position.Y + box.Offset.Y + (box.Size.Y * 0.5f),
                 box.Size.X * 0.5f,
-                speed,
+                box.Size.Y,
                 speed,
                 (platform as SpringPlatform)?.force ?? 0,
-                (platform as TrapPlatform)?.damageValue ?? 0));
+                (platform as TrapPlatform)?.damageValue ?? 0,
+                belt?.Speed ?? 0,
+                belt?.ForceScale ?? 0,
+                (platform as CrushPlatform)?.lifeTime ?? float.PositiveInfinity));
         }
     }
 
@@ -375,8 +581,11 @@ public sealed class Pilot : Component
     }
 
     /// <summary>A platform as the forecast sees it: where its top is now and how fast it rises.</summary>
-    private readonly record struct Candidate(object Source, Kind Kind, float X, float Top, float HalfWidth, float Speed, float FieldSpeed, float Force, int Damage);
+    private readonly record struct Candidate(object Source, Kind Kind, float X, float Top, float HalfWidth, float Thickness, float Speed, float Force, int Damage, float Belt, float BeltForceScale, float Life);
 
     /// <summary>What the forecast needs to know of the field and the hero this frame.</summary>
-    private readonly record struct Field(float Left, float Right, float DeadZoneTop, float ThunderBottom, Vector2 HalfHero, float Gravity, bool HeartWanted, int Hp);
+    private readonly record struct Field(float Left, float Right, float DeadZoneTop, float ThunderBottom, Vector2 HalfHero, float Gravity, float HeroMass, float Speed, bool HeartWanted, int Hp);
+
+    /// <summary>The hero in the air: where its feet are, how fast it goes and when.</summary>
+    private readonly record struct Flight(float X, float Feet, float Vx, float Vy, float T);
 }
