@@ -1,6 +1,8 @@
 using System.Numerics;
+using Stormdrop.Engine.Animation;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Physics;
+using Stormdrop.Engine.Rendering;
 
 namespace Stormdrop.Engine.Tests.Physics;
 
@@ -10,13 +12,15 @@ public sealed class ReactivationTests : IDisposable
     // Enough to show a per-cycle cost well above the measurement's noise.
     private const int Cycles = 200;
 
+    private static readonly Texture Sheet = Texture.Solid("sheet", 2, 1, Color.White);
+
     private readonly HeadlessHost _host = new(seed: 1);
 
     public ReactivationTests() => Physics2D.ResetSettings();
 
     public void Dispose() => _host.Dispose();
 
-    public static TheoryData<string> PooledObjects => ["platform", "trigger", "standalone", "edge"];
+    public static TheoryData<string> PooledObjects => ["platform", "animated platform", "trigger", "standalone", "edge"];
 
     [Theory]
     [MemberData(nameof(PooledObjects))]
@@ -113,6 +117,12 @@ public sealed class ReactivationTests : IDisposable
         {
             case "platform":
                 return PhysicsScene.Box("Platform", new Vector2(0, 1), size: 0.5f, type: RigidBodyType.Kinematic);
+            case "animated platform":
+                var animated = PhysicsScene.Box("Animated", new Vector2(0, 1), size: 0.5f, type: RigidBodyType.Kinematic);
+                animated.AddComponent<SpriteRenderer>();
+                Sprite[] frames = [new("a", Sheet, new SpriteRect(0, 0, 1, 1), new Vector2(0.5f, 0.5f)), new("b", Sheet, new SpriteRect(1, 0, 1, 1), new Vector2(0.5f, 0.5f))];
+                animated.AddComponent<Animator>().Controller = new AnimatorController().AddState("Idle", new SpriteAnimation("idle", frames));
+                return animated;
             case "trigger":
                 var pickup = PhysicsScene.Box("Pickup", new Vector2(0, 1), type: RigidBodyType.Kinematic);
                 pickup.GetComponent<BoxCollider>()!.IsTrigger = true;
