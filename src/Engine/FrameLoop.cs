@@ -29,7 +29,14 @@ internal static class FrameLoop
             return;
         }
 
-        var index = Systems.FindLastIndex(other => other.Order <= system.Order) + 1;
+        // A plain loop, not a lambda: its closure would cost every enable of an animator, even when
+        // the system is already there.
+        var index = Systems.Count;
+        while (index > 0 && Systems[index - 1].Order > system.Order)
+        {
+            index--;
+        }
+
         Systems.Insert(index, system);
     }
 

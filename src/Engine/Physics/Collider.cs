@@ -30,6 +30,15 @@ public abstract class Collider : Component
     [NonSerialized]
     private Fixture? _fixture;
 
+    // The fixture of the last detach, with the body it was on: a pooled object enabled again on the
+    // same body at the same scale gets it back, where a new shape and fixture would cost about a
+    // kilobyte on every reuse. Any change of the geometry drops it.
+    [NonSerialized]
+    private Fixture? _spare;
+
+    [NonSerialized]
+    private BodyLink? _spareLink;
+
     [NonSerialized]
     private int _filterLayer = -1;
 
@@ -124,6 +133,7 @@ public abstract class Collider : Component
     {
         if (_fixture is null || _link is null)
         {
+            DropSpare();
             return;
         }
 
@@ -144,6 +154,7 @@ public abstract class Collider : Component
         }
 
         Detach();
+        DropSpare();
         Attach();
     }
 
@@ -239,9 +250,20 @@ public abstract class Collider : Component
         }
 
         _link = link;
-        _builtScale = CurrentScale();
-        _fixture = link.Body.CreateFixture(CreateShape(_builtScale, ShapeDensity));
-        _fixture.Tag = this;
+        var scale = CurrentScale();
+        if (_spare is not null && ReferenceEquals(_spareLink, link) && scale == _builtScale)
+        {
+            _fixture = _spare;
+            link.Body.Add(_fixture);
+        }
+        else
+        {
+            _builtScale = scale;
+            _fixture = link.Body.CreateFixture(CreateShape(scale, ShapeDensity));
+            _fixture.Tag = this;
+        }
+
+        DropSpare();
         _fixture.IsSensor = _isTrigger;
         _fixture.Friction = _friction;
         _fixture.Restitution = _bounciness;
@@ -268,8 +290,16 @@ public abstract class Collider : Component
             _ownLink.Body.Enabled = false;
         }
 
+        _spare = _fixture;
+        _spareLink = _link;
         _fixture = null;
         _link = null;
+    }
+
+    private void DropSpare()
+    {
+        _spare = null;
+        _spareLink = null;
     }
 
     private Vector2 CurrentScale()
