@@ -70,6 +70,10 @@ public sealed class GameScene
         // panel), then the screens, then the controller that shows the main screen.
         new GameObject("AccountBridge").AddComponent<AccountBridge>();
         canvas.GameObject.SetActive(true);
+        // The gaming screen is created shown and hidden at once, so that its listeners hear the
+        // first game from its start (the level number of the first platform comes before the
+        // screen is first shown).
+        manager.gamingView.Hide();
         new GameObject("GameController").AddComponent<GameController>();
         return scene;
     }
@@ -128,7 +132,6 @@ public sealed class GameScene
     private UIGamingView BuildGamingView(RectTransform canvas)
     {
         var root = Fill("GamingView", canvas);
-        root.GameObject.SetActive(false);
         var topLeft = new Vector2(0f, 1f);
         var top = new Vector2(0.5f, 1f);
         var topRight = new Vector2(1f, 1f);

@@ -17,6 +17,9 @@ public sealed class RankCell : ScrollRectCell<RankItemData, Context>
         lab_score.Text = data.Score.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>What the cell shows: place, nickname, score.</summary>
+    internal (string Index, string Name, string Score) Shown => (lab_index.Text, lab_name.Text, lab_score.Text);
+
     /// <summary>Sets the three labels; the scene does this once on the cell template.</summary>
     internal void Bind(Label index, Label name, Label score)
     {

@@ -55,6 +55,9 @@ public sealed class UIMainView : UIView
     private async void ShowView()
     {
         var loggedIn = await AccountBridge.CheckLoginState();
+        // A replayed intro starts afresh; the slides of an earlier showing must not go on writing.
+        Tweens.KillTweensOf(firstPlatform);
+        Tweens.KillTweensOf(buttonGroup);
         firstPlatform.Position = new Vector3(0, -4, 0);
         firstPlatform.TweenPositionY(0, 1f).SetEase(Ease.OutBounce);
         buttonGroup.AnchoredPosition = new Vector2(0, -290);
@@ -146,7 +149,11 @@ public sealed class UIMainView : UIView
 
     private void StartTransition()
     {
+        // The intro's bounce must not go on moving the first platform under the hero once the
+        // game has started: it would fling the hero up into the thunder.
+        Tweens.KillTweensOf(firstPlatform, complete: true);
         Messages.StartGame.Send();
+        Tweens.KillTweensOf(buttonGroup);
         buttonGroup.TweenAnchoredPositionY(-290, 1f).OnComplete(() =>
         {
             _startPending = false;

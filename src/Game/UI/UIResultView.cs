@@ -58,6 +58,8 @@ public sealed class UIResultView : UIView
 
     protected override void OnEnable()
     {
+        Tweens.KillTweensOf(buttonGroup);
+        Tweens.KillTweensOf(rankGroup);
         buttonGroup.AnchoredPosition = new Vector2(0, -290);
         buttonGroup.TweenAnchoredPositionY(-190, 1f);
         rankGroup.AnchoredPosition = new Vector2(0, 384);

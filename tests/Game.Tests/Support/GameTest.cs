@@ -92,9 +92,12 @@ public abstract class GameTest : IDisposable
             }
 
             Host.Step();
-            Thread.Sleep(1);
         }
     }
+
+    /// <summary>What the ranking list shows, row by row.</summary>
+    protected (string Index, string Name, string Score)[] RankRows() =>
+        [.. Scene.ResultView.sv_rank.VisibleCells.Cast<RankCell>().Select(c => c.Shown)];
 
     /// <summary>Clicks the middle of a control, as a player would (press and release on two frames).</summary>
     protected void Click(Component control)

@@ -39,6 +39,17 @@ public sealed class LiveCloud : IAsyncDisposable
         return await sdk.LoginWithPlatformAccountAsync();
     }
 
+    /// <summary>Creates an account that has <paramref name="score"/> on the leaderboard.</summary>
+    public async Task RankAsync(string nickname, int score)
+    {
+        var folder = Directory.CreateTempSubdirectory("game-tests-device-").FullName;
+        var user = await CreateAccountAsync(nickname, "another password", folder);
+        using var sdk = new PlatformSdk(
+            new PlatformConfig(Cloud.ClientId, Cloud.ClientToken, Cloud.ServerAddress.ToString(), PlatformRegion.MainlandChina),
+            new PlatformSdkOptions { DataDirectory = folder });
+        await sdk.UpdateStatisticsAsync(user, new Dictionary<string, double> { ["LevelRank"] = score }, overwrite: false);
+    }
+
     /// <summary>The leaderboard as anyone reads it: (nickname, value) best first.</summary>
     public async Task<IReadOnlyList<(string? Name, double Value)>> RankingAsync()
     {
