@@ -8,8 +8,9 @@ public sealed class PlayerMovement : Component
     /// <summary>Run speed factor.</summary>
     public float velocity = 10;
 
+    /// <summary>The motor it drives; fetched when created, not set by the scene.</summary>
     [NonSerialized]
-    internal CharacterController2D? _characterController;
+    public CharacterController2D? _characterController;
 
     [NonSerialized]
     private int _dir = -1;

@@ -4,6 +4,7 @@ using Stormdrop.Engine.Animation;
 using Stormdrop.Engine.Audio;
 using Stormdrop.Engine.Physics;
 using Stormdrop.Engine.Rendering;
+using Stormdrop.Gameplay.Autoplay;
 using Stormdrop.Gameplay.Background;
 using Stormdrop.Gameplay.Pickups;
 using Stormdrop.Gameplay.Platforms;
@@ -33,10 +34,15 @@ public sealed class PlayField
     public const int ZoneLayer = 11;
 
     // Platform and hero sizes in world units. Nothing reads the art's size: the colliders are these.
-    private static readonly Vector2 PlatformSize = new(0.7f, 0.12f);
+    private static readonly Vector2 PlatformSize = new(0.9f, 0.12f);
     private static readonly Vector2 MilestoneSize = new(1.2f, 0.12f);
-    private static readonly Vector2 HeroSize = new(0.3f, 0.4f);
+    private static readonly Vector2 HeroSize = new(0.36f, 0.36f);
     private const float PickupRadius = 0.12f;
+
+    // A spring's throw of 5 (Part default) sends a hero from mid-field into the thunder zone at the
+    // weak gravity of the first levels, and a hero that cannot steer in the air often lands on the
+    // same spring again; 2 is a hop of about one unit at first, two thirds of one from level 20.
+    private const float SpringForce = 2f;
 
     // A falling platform's kick of 12 (Part default) on a body this heavy is a hop of 0.6 units per second.
     private const float FallPlatformMass = 20f;
@@ -69,6 +75,9 @@ public sealed class PlayField
 
     public ThunderZone ThunderZone { get; private set; } = null!;
 
+    /// <summary>The built-in player, disabled until someone wants it to play.</summary>
+    public Pilot Pilot { get; private set; } = null!;
+
     /// <summary>The template of each platform kind by name: Normal, Conveyor, Crush, Fall, Spring, Trap, Level50, Level100.</summary>
     public IReadOnlyDictionary<string, GameObject> Templates => _templates;
 
@@ -92,10 +101,10 @@ public sealed class PlayField
     };
 
     /// <summary>Shortest spawn interval in seconds by level number: platforms come closer together as the game goes on.</summary>
-    public static readonly AnimationCurve IntervalMin = Curve((0, 1.3f), (50, 0.95f), (100, 0.75f), (200, 0.65f));
+    public static readonly AnimationCurve IntervalMin = Curve((0, 0.55f), (50, 0.5f), (100, 0.45f), (200, 0.4f));
 
     /// <summary>Longest spawn interval in seconds by level number.</summary>
-    public static readonly AnimationCurve IntervalMax = Curve((0, 1.7f), (50, 1.25f), (100, 0.95f), (200, 0.85f));
+    public static readonly AnimationCurve IntervalMax = Curve((0, 0.85f), (50, 0.75f), (100, 0.65f), (200, 0.55f));
 
     /// <summary>Platform rise speed in units per second by level number: a platform crosses the field in 8 s at first, in 4 s at 100.</summary>
     public static readonly AnimationCurve Speed = Curve((0, 0.8f), (50, 1.2f), (100, 1.6f), (200, 1.8f));
@@ -151,6 +160,14 @@ public sealed class PlayField
 
         field.Sky = BuildSky(root, art, field.Player);
 
+        // The built-in player rides along switched off; --autoplay and the tuning runs switch it on.
+        var pilot = field.Player.GameObject.AddComponent<Pilot>();
+        pilot.player = field.Player;
+        pilot.deadZone = field.DeadZone;
+        pilot.thunderZone = field.ThunderZone;
+        pilot.Enabled = false;
+        field.Pilot = pilot;
+
         root.SetActive(true);
         return field;
     }
@@ -193,7 +210,9 @@ public sealed class PlayField
         var fall = Platform<FallPlatform>("Fall", art, PlatformSize, new Color(0.45f, 0.6f, 0.75f));
         fall.GetComponent<RigidBody>()!.Mass = FallPlatformMass;
         _templates["Fall"] = fall;
-        _templates["Spring"] = Platform<SpringPlatform>("Spring", art, PlatformSize, new Color(0.95f, 0.8f, 0.3f), ("Bounce", false));
+        var spring = Platform<SpringPlatform>("Spring", art, PlatformSize, new Color(0.95f, 0.8f, 0.3f), ("Bounce", false));
+        spring.GetComponent<SpringPlatform>()!.force = SpringForce;
+        _templates["Spring"] = spring;
         _templates["Trap"] = Platform<TrapPlatform>("Trap", art, PlatformSize, new Color(0.85f, 0.3f, 0.3f));
         // The milestones are wide normal platforms: a landing on one heals like any normal platform.
         _templates["Level50"] = Platform<NormalPlatform>("Level50", art, MilestoneSize, new Color(0.75f, 0.75f, 0.85f));
@@ -261,10 +280,13 @@ public sealed class PlayField
         hero.Transform.Position = HeroStart;
         var body = hero.AddComponent<RigidBody>();
         body.FreezeRotation = true;
-        var box = hero.AddComponent<BoxCollider>();
-        box.Size = HeroSize;
+        // A round body slides off a platform's corner instead of hanging on it with the ground probe
+        // (under its centre) in the air, where the motor, which does not steer in the air, would
+        // leave it to be carried into the thunder.
+        var circle = hero.AddComponent<CircleCollider>();
+        circle.Radius = HeroSize.X / 2;
         // The motor sets the run speed every step; friction would only eat into it.
-        box.Friction = 0;
+        circle.Friction = 0;
         var still = art.Sprite("Hero", HeroSize, new Color(0.95f, 0.95f, 0.95f));
         hero.AddComponent<SpriteRenderer>().Sprite = still;
 

@@ -1,0 +1,68 @@
+using Stormdrop.Engine;
+using Stormdrop.Engine.Hosting;
+using Stormdrop.Engine.Preferences;
+using Stormdrop.Gameplay.Platforms;
+using Stormdrop.Gameplay.Scenes;
+using TamselFramework.Runtime;
+
+namespace Stormdrop.Gameplay.Tuning;
+
+/// <summary>Plays one seeded game with the pilot on the headless host, in a run and data folder of its own, and sums it up.</summary>
+public static class TuningGame
+{
+    public const string CauseThunder = "thunder";
+    public const string CauseDeadZone = "dead zone";
+    public const string CauseTrap = "trap";
+    public const string CauseTimeLimit = "time limit";
+
+    private const float FrameTime = 1f / 60f;
+
+    /// <summary>Plays until the hero dies or <paramref name="maxSeconds"/> of game time have passed; no other host may be live.</summary>
+    public static GameSummary Play(int seed, float maxSeconds = 600)
+    {
+        var dataFolder = Directory.CreateTempSubdirectory("stormdrop-tuning-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(FrameTime, seed, dataFolder);
+            SingletonManager.ResetAllSingletons();
+            var field = PlayField.Compose();
+            field.Pilot.Enabled = true;
+            var level = 0;
+            var lastDamage = 0;
+            string? cause = null;
+            MessageSystem.AddListener<Messages.SyncLevelNumber>(m => level = ((Messages.SyncLevelNumber)m).LevelNumber);
+            MessageSystem.AddListener<Messages.Damage>(m => lastDamage = ((Messages.Damage)m).value);
+            MessageSystem.AddListener<Messages.Dead>(m => cause ??= ((Messages.Dead)m).reason == Messages.Dead.Reason.Thunder
+                ? CauseThunder
+                : lastDamage >= 100 ? CauseDeadZone : CauseTrap);
+
+            var kinds = new Dictionary<int, string>();
+            Messages.StartGame.Send();
+            var maxFrames = (int)(maxSeconds / FrameTime);
+            while (cause is null && host.FramesRun < maxFrames)
+            {
+                host.Step();
+                Note(field.Scene, kinds);
+            }
+
+            PreferenceStore.Close();
+            return new GameSummary(seed, level, cause ?? CauseTimeLimit, host.FramesRun, kinds);
+        }
+        finally
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+    }
+
+    private static void Note(SceneController scene, Dictionary<int, string> kinds)
+    {
+        var live = scene.LiveObjects;
+        for (var i = 0; i < live.Count; i++)
+        {
+            if (live[i].GetComponent<BasePlatform>() is { } platform && !kinds.ContainsKey(platform.levelNumber))
+            {
+                kinds[platform.levelNumber] = live[i].Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal);
+            }
+        }
+    }
+}

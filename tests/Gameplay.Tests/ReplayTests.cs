@@ -1,0 +1,118 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using Stormdrop.Engine.Hosting;
+using Stormdrop.Engine.Preferences;
+using Stormdrop.Gameplay.Replays;
+using Stormdrop.Gameplay.Scenes;
+using TamselFramework.Runtime;
+
+namespace Stormdrop.Gameplay.Tests;
+
+public sealed class ReplayTests
+{
+    // Where the score sits in a file with the current build's version: after the signature, format,
+    // version length and text, the seed, best score, start and end frames.
+    private static int ScoreOffset => 4 + 2 + 1 + Replay.CurrentBuild.Length + (4 * 4);
+
+    /// <summary>Plays one seeded game with the pilot in a run of its own and returns its recording.</summary>
+    private static Replay RecordPilotGame(int seed, int bestScore = 0)
+    {
+        var dataFolder = Directory.CreateTempSubdirectory("replay-tests-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(1f / 60f, seed, dataFolder);
+            SingletonManager.ResetAllSingletons();
+            PreferenceStore.SetInt("HistoryScore", bestScore);
+            var field = PlayField.Compose();
+            var recorder = ReplayRecorder.Attach(field, seed);
+            field.Pilot.Enabled = true;
+            host.Step(30);
+            Messages.StartGame.Send();
+            host.StepUntil(() => recorder.Replay is not null, maxFrames: 60 * 60 * 10);
+            PreferenceStore.Close();
+            return recorder.Replay!;
+        }
+        finally
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(1, 60)]
+    public void A_recorded_pilot_game_replays_to_the_same_score_and_end_state(int seed, int bestScore)
+    {
+        var replay = RecordPilotGame(seed, bestScore);
+        var read = Replay.FromBytes(replay.ToBytes());
+
+        var result = ReplayRunner.Run(read);
+
+        Assert.Equal(replay with { Runs = read.Runs }, read);
+        Assert.Equal(replay.Runs, read.Runs);
+        Assert.True(replay.Score > 3, $"score {replay.Score}");
+        Assert.Equal(30, replay.StartFrame);
+        Assert.Equal(new ReplayResult(replay.EndFrame, replay.Score, replay.EndStateHash), result);
+        Assert.True(result.Matches(read));
+    }
+
+    [Fact]
+    public void The_file_keeps_runs_of_equal_frames_compact()
+    {
+        var replay = RecordPilotGame(3);
+        var bytes = replay.ToBytes();
+
+        Assert.True(replay.Runs.Count < replay.FrameCount / 4, $"{replay.Runs.Count} runs for {replay.FrameCount} frames");
+        Assert.True(bytes.Length < 80 + Replay.CurrentBuild.Length + (replay.Runs.Count * 3), $"{bytes.Length} bytes for {replay.Runs.Count} runs");
+    }
+
+    [Fact]
+    public void A_truncated_replay_is_refused_with_a_clear_error()
+    {
+        var bytes = RecordPilotGame(3).ToBytes();
+
+        foreach (var length in new[] { 0, 3, 10, 60, bytes.Length - 1 })
+        {
+            var error = Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(bytes.AsSpan(0, length)));
+            Assert.Matches("truncated|signature", error.Message);
+        }
+    }
+
+    [Fact]
+    public void A_tampered_replay_is_refused_and_one_with_a_forged_checksum_fails_its_re_run()
+    {
+        var replay = RecordPilotGame(3);
+        var bytes = replay.ToBytes();
+
+        var altered = (byte[])bytes.Clone();
+        BinaryPrimitives.WriteInt32LittleEndian(altered.AsSpan(ScoreOffset), replay.Score + 50);
+        var error = Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(altered));
+        Assert.Contains("altered", error.Message, StringComparison.Ordinal);
+
+        // Whoever rewrites the checksum too gets a well-formed file, but the game it holds does not
+        // reach the score it claims: the re-run is what tells.
+        SHA256.HashData(altered.AsSpan(0, altered.Length - 32)).CopyTo(altered.AsSpan(altered.Length - 32));
+        var forged = Replay.FromBytes(altered);
+        Assert.Equal(replay.Score + 50, forged.Score);
+        Assert.False(ReplayRunner.Run(forged).Matches(forged));
+    }
+
+    [Fact]
+    public void Replays_of_another_format_or_beyond_the_bounds_are_refused()
+    {
+        var replay = RecordPilotGame(3);
+        var bytes = replay.ToBytes();
+
+        var newer = (byte[])bytes.Clone();
+        newer[4] = 2;
+        Assert.Contains("format 2", Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(newer)).Message, StringComparison.Ordinal);
+
+        Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(new byte[Replay.MaxFileSize + 1]));
+
+        var huge = replay with { Runs = [new ReplayRun(Replay.MaxFrames, false, 1f / 60f), new ReplayRun(1, true, 1f / 60f)] };
+        Assert.Throws<InvalidOperationException>(() => huge.ToBytes());
+
+        var otherBuild = replay with { BuildVersion = "0.0-other" };
+        Assert.Throws<InvalidOperationException>(() => ReplayRunner.Run(otherBuild));
+    }
+}
