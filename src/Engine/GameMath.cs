@@ -52,33 +52,11 @@ public static class GameMath
     /// </summary>
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float maxSpeed, float deltaTime)
     {
-        if (!(deltaTime > 0))
-        {
-            return current;
-        }
-
-        smoothTime = MathF.Max(MinSmoothTime, smoothTime);
-        var (omega, decay) = Spring(smoothTime, deltaTime);
-        var maxChange = MathF.Max(0, maxSpeed) * smoothTime;
-        var change = current - target;
-        var length = change.Length();
-        if (length > maxChange)
-        {
-            change *= maxChange / length;
-        }
-
-        var goal = current - change;
-        var pull = (velocity + (omega * change)) * deltaTime;
-        velocity = (velocity - (omega * pull)) * decay;
-        var next = goal + ((change + pull) * decay);
-
-        if (Vector2.Dot(target - current, next - target) > 0)
-        {
-            velocity = Vector2.Zero;
-            return target;
-        }
-
-        return next;
+        // In the plane z stays 0, so the three-dimensional form gives the same bits.
+        var velocity3 = new Vector3(velocity, 0);
+        var next = SmoothDamp(new Vector3(current, 0), new Vector3(target, 0), ref velocity3, smoothTime, maxSpeed, deltaTime);
+        velocity = new Vector2(velocity3.X, velocity3.Y);
+        return new Vector2(next.X, next.Y);
     }
 
     /// <summary>As <see cref="SmoothDamp(Vector2, Vector2, ref Vector2, float, float, float)"/>, over this frame's <see cref="Time.DeltaTime"/>.</summary>

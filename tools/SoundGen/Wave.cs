@@ -1,0 +1,9 @@
+namespace Stormdrop.Tools.SoundGen;
+
+public enum Wave
+{
+    Sine,
+    Triangle,
+    Saw,
+    Square,
+}
