@@ -42,14 +42,24 @@ public sealed class GameScene
 
     public SkinTips SkinTips { get; private set; } = null!;
 
-    /// <summary>Composes the scene in the active scene; the SDK settings (<see cref="AccountBridge.Settings"/>) must be set.</summary>
+    /// <summary>
+    /// Composes the scene in the active scene, dressed in <paramref name="art"/> (the shipped art
+    /// when null); the SDK settings (<see cref="AccountBridge.Settings"/>) must be set.
+    /// </summary>
     public static GameScene Compose(GameArt? art = null)
     {
         var look = GameLook.Load();
-        var field = PlayField.Compose(art);
+        var field = PlayField.Compose(art ?? GameArtLoader.Load());
         if (field.Root.GetComponentInChildren<Camera>() is { } camera)
         {
             camera.BackgroundColor = GameLook.Sky;
+        }
+
+        if (GameArtLoader.SkyBackdrop() is { } sky)
+        {
+            var backdrop = new GameObject("SkyBackdrop").AddComponent<SpriteRenderer>();
+            backdrop.Sprite = sky;
+            backdrop.SortingOrder = -100;
         }
 
         var scene = new GameScene(field, look);
