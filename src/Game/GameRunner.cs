@@ -1,5 +1,7 @@
 using Stormdrop.Cloud.Hosting;
 using Stormdrop.Engine;
+using Stormdrop.Game.Autoplay;
+using Stormdrop.Gameplay.Replays;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Preferences;
@@ -18,6 +20,8 @@ public sealed class GameRunner
 {
     private readonly GameOptions _options;
     private readonly TextWriter _error;
+    private bool _finished;
+    private bool _recorded;
 
     public GameRunner(GameOptions options, TextWriter error)
     {
@@ -28,6 +32,11 @@ public sealed class GameRunner
     /// <summary>Runs the game; the exit code is 0 after a clean quit and 1 when it could not run.</summary>
     public int Run()
     {
+        if (_options.Replay is { } replayFile)
+        {
+            return RunReplay(replayFile);
+        }
+
         var dataFolder = Path.GetFullPath(_options.DataDirectory ?? Engine.Storage.DataFolder.Path);
         PlatformSettings settings;
         try
@@ -53,8 +62,21 @@ public sealed class GameRunner
             }
 
             AccountBridge.Settings = settings;
-            SceneManager.LoadScene("Game", _ => GameScene.Compose());
-            RunFrames(host);
+            GameScene scene = null!;
+            SceneManager.LoadScene("Game", _ => scene = GameScene.Compose());
+            var recorder = _options.Record is null ? null : ReplayRecorder.Attach(scene.Field, host.Seed);
+            if (_options.Autoplay)
+            {
+                scene.Field.Pilot.Enabled = true;
+                AutoplayDriver.Attach(scene, _options.Games).Finished += () => _finished = true;
+            }
+
+            RunFrames(host, recorder);
+            if (recorder is not null && !_recorded)
+            {
+                return Fail($"No game was finished, so nothing was recorded to {_options.Record}.");
+            }
+
             return 0;
         }
         catch (Exception error) when (error is InvalidOperationException or IOException or UnauthorizedAccessException)
@@ -81,12 +103,13 @@ public sealed class GameRunner
                 DataFolder = dataFolder,
             });
 
-    private void RunFrames(GameHost host)
+    /// <summary>Runs frames until the window closes, the frame count is reached or the built-in player is done; the screenshot is of the last frame.</summary>
+    private void RunFrames(GameHost host, ReplayRecorder? recorder)
     {
         var frames = 0;
         while (host.IsRunning)
         {
-            var last = _options.Frames is { } limit && frames == limit - 1;
+            var last = _finished || (_options.Frames is { } limit && frames == limit - 1);
             if (last && _options.Screenshot is { } path)
             {
                 host.RequestScreenshot(path);
@@ -94,11 +117,49 @@ public sealed class GameRunner
 
             Step(host);
             frames++;
+            if (recorder?.Replay is { } replay && !_recorded)
+            {
+                _recorded = true;
+                File.WriteAllBytes(_options.Record!, replay.ToBytes());
+                Log.Info($"The game (seed {replay.Seed}, score {replay.Score}) was recorded to {_options.Record}.");
+            }
+
             if (last)
             {
                 host.RequestQuit();
             }
         }
+    }
+
+    private int RunReplay(string path)
+    {
+        Replay replay;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            replay = Replay.FromBytes(bytes);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ReplayFormatException)
+        {
+            return Fail($"The replay {path} cannot be read: {error.Message}");
+        }
+
+        ReplayResult result;
+        try
+        {
+            result = ReplayRunner.Run(replay);
+        }
+        catch (InvalidOperationException error)
+        {
+            return Fail(error.Message);
+        }
+
+        var matches = result.Matches(replay);
+        Console.WriteLine($"score {result.Score}");
+        Console.WriteLine(matches
+            ? $"The replay reproduces the recorded game: score {replay.Score}, game over at frame {replay.EndFrame}."
+            : $"The replay differs from the recorded game: score {result.Score} (recorded {replay.Score}), game over at frame {result.GameOverFrame} (recorded {replay.EndFrame}).");
+        return matches ? 0 : 1;
     }
 
     private static void Step(GameHost host)

@@ -22,6 +22,12 @@ public sealed record GameOptions
           --frames N          quit after N frames
           --seed N            seed every random draw of the run with N
           --screenshot FILE   write the last frame drawn to FILE (PNG) at exit (not with --headless)
+          --autoplay          the built-in player plays: it logs in with an account it makes and keeps
+                              in the data folder, presses the buttons and continues after each game
+          --games N           with --autoplay: quit after N games, once the result screen shows its ranking
+          --record FILE       write the run's first game to FILE as a replay
+          --replay FILE       re-run the game recorded in FILE with no window and print the score it
+                              reproduces (exit code 1 when it differs from the recorded one)
           --window WxH        the window's size in pixels (default 450x800)
           -h, --help          show this help and exit
 
@@ -43,6 +49,14 @@ public sealed record GameOptions
     public int WindowWidth { get; init; } = 450;
 
     public int WindowHeight { get; init; } = 800;
+
+    public bool Autoplay { get; init; }
+
+    public int? Games { get; init; }
+
+    public string? Record { get; init; }
+
+    public string? Replay { get; init; }
 
     public bool Help { get; init; }
 
@@ -77,6 +91,10 @@ public sealed record GameOptions
                 "--seed" => options with { Seed = Integer(arg, Value()) },
                 "--screenshot" => options with { Screenshot = Value() },
                 "--window" => WithWindow(options, arg, Value()),
+                "--autoplay" => options with { Autoplay = true },
+                "--games" => options with { Games = Positive(arg, Value()) },
+                "--record" => options with { Record = Value() },
+                "--replay" => options with { Replay = Value() },
                 _ => throw new OptionException($"Unknown option \"{args[i]}\"."),
             };
         }
@@ -84,6 +102,16 @@ public sealed record GameOptions
         if (options.Headless && options.Screenshot is not null)
         {
             throw new OptionException("--screenshot needs a window: a headless run draws no frames.");
+        }
+
+        if (options.Games is not null && !options.Autoplay)
+        {
+            throw new OptionException("--games counts the built-in player's games: add --autoplay.");
+        }
+
+        if (options.Replay is not null && (options.Autoplay || options.Record is not null || options.Screenshot is not null || options.Frames is not null))
+        {
+            throw new OptionException("--replay re-runs a recorded game on its own: leave out --autoplay, --games, --record, --frames and --screenshot.");
         }
 
         return options;
