@@ -32,6 +32,12 @@ public sealed class GameRunner
     /// <summary>Runs the game; the exit code is 0 after a clean quit and 1 when it could not run.</summary>
     public int Run()
     {
+        if (_options.Headless || _options.Replay is not null)
+        {
+            // The window host quiets the drawing library's notes the same way; with no window they would be all it prints.
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        }
+
         if (_options.Replay is { } replayFile)
         {
             return RunReplay(replayFile);
@@ -92,16 +98,21 @@ public sealed class GameRunner
         }
     }
 
-    private GameHost OpenHost(string dataFolder) =>
-        _options.Headless
-            ? new HeadlessHost(1f / 60f, _options.Seed, dataFolder)
-            : new WindowHost(new WindowHostOptions
+    private GameHost OpenHost(string dataFolder)
+    {
+        if (_options.Headless)
+        {
+            return new HeadlessHost(1f / 60f, _options.Seed, dataFolder);
+        }
+
+        return new WindowHost(new WindowHostOptions
             {
                 Width = _options.WindowWidth,
                 Height = _options.WindowHeight,
                 Seed = _options.Seed,
                 DataFolder = dataFolder,
             });
+    }
 
     /// <summary>Runs frames until the window closes, the frame count is reached or the built-in player is done; the screenshot is of the last frame.</summary>
     private void RunFrames(GameHost host, ReplayRecorder? recorder)

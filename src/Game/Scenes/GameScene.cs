@@ -104,8 +104,9 @@ public sealed class GameScene
             Text(title, "STORMDROP", 104, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont).Effect = TextEffect.Shadow;
         }
 
-        var best = Plate(root, "BestPlate", "plate_score", new Vector2(-170, -330), new Vector2(320, 116), "BEST");
-        var gems = Plate(root, "GemPlate", "plate_gem", new Vector2(170, -330), new Vector2(280, 116), "GEMS");
+        // The plates sit under the buttons: above them the hero waits for the start.
+        var best = Plate(root, "BestPlate", "plate_score", new Vector2(-170, 70), new Vector2(320, 116), "BEST");
+        var gems = Plate(root, "GemPlate", "plate_gem", new Vector2(170, 70), new Vector2(280, 116), "GEMS");
 
         var group = Centred("ButtonGroup", root, new Vector2(0, -190), new Vector2(600, 330));
         var startRect = Rect("btn_Start", group, top, top, Vector2.Zero, LoginSize);
@@ -148,10 +149,11 @@ public sealed class GameScene
 
         var heart = Rect("Heart", root, topLeft, topLeft, new Vector2(24, -36), new Vector2(60, 60));
         Panel(heart, _look.Sprite("icon_heart"), GameLook.Heart).RaycastTarget = false;
-        var bar = Rect("slider_HP", root, topLeft, topLeft, new Vector2(92, -44), new Vector2(240, 44));
+        var bar = Rect("slider_HP", root, topLeft, topLeft, new Vector2(92, -44), new Vector2(220, 44));
         var slider = Bar(bar, _look.Sprite("hp_back"), _look.Sprite("hp_fill"), GameLook.Heart);
 
-        var level = Rect("lab_levelNumber", root, top, top, new Vector2(0, -20), new Vector2(260, 130));
+        // Under the row of the bar and the gems, where even a three-digit level has room.
+        var level = Rect("lab_levelNumber", root, top, top, new Vector2(0, -110), new Vector2(400, 130));
         var levelLabel = Text(level, "0", 110, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         levelLabel.Effect = TextEffect.Shadow;
 
@@ -253,12 +255,12 @@ public sealed class GameScene
         Panel(panel, _look.Sprite("login_panel"), GameLook.PanelColor);
         var top = new Vector2(0.5f, 1f);
         Text(Rect("Title", panel, top, top, new Vector2(0, -30), new Vector2(560, 80)), "LOG IN", 60, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
-        var nickname = Field(Centred("Nickname", panel, new Vector2(0, 130), new Vector2(520, 96)), _look.Sprite("text_field"), "Nickname", password: false, _look.TextFont);
-        var password = Field(Centred("Password", panel, new Vector2(0, 20), new Vector2(520, 96)), _look.Sprite("text_field"), "Password", password: true, _look.TextFont);
-        var message = Text(Centred("lab_message", panel, new Vector2(0, -85), new Vector2(540, 90)), "", 28, GameLook.Warning, TextAnchor.MiddleCenter, _look.TextFont);
-        var login = Button(Centred("btn_login", panel, new Vector2(-135, -185), new Vector2(250, 96)), null, GameLook.Play, "LOG IN", 40, _look.DisplayFont);
-        var create = Button(Centred("btn_create", panel, new Vector2(135, -185), new Vector2(250, 96)), null, GameLook.Login, "NEW ACCOUNT", 34, _look.DisplayFont);
-        var cancel = Button(Centred("btn_cancel", panel, new Vector2(0, -275), new Vector2(220, 64)), null, GameLook.Neutral, "Cancel", 32, _look.TextFont);
+        var nickname = Field(Centred("Nickname", panel, new Vector2(0, 85), new Vector2(520, 96)), _look.Sprite("text_field"), "Nickname", password: false, _look.TextFont);
+        var password = Field(Centred("Password", panel, new Vector2(0, -25), new Vector2(520, 96)), _look.Sprite("text_field"), "Password", password: true, _look.TextFont);
+        var message = Text(Centred("lab_message", panel, new Vector2(0, -118), new Vector2(540, 70)), "", 28, GameLook.Warning, TextAnchor.MiddleCenter, _look.TextFont);
+        var login = Button(Centred("btn_login", panel, new Vector2(-135, -205), new Vector2(250, 96)), null, GameLook.Play, "LOG IN", 40, _look.DisplayFont);
+        var create = Button(Centred("btn_create", panel, new Vector2(135, -205), new Vector2(250, 96)), null, GameLook.Login, "NEW ACCOUNT", 34, _look.DisplayFont);
+        var cancel = Button(Centred("btn_cancel", panel, new Vector2(0, -290), new Vector2(220, 56)), null, GameLook.Neutral, "Cancel", 32, _look.TextFont);
 
         var view = root.GameObject.AddComponent<LoginPanel>();
         view.nicknameField = nickname;
@@ -277,7 +279,8 @@ public sealed class GameScene
     private Label Plate(RectTransform parent, string name, string sprite, Vector2 position, Vector2 size, string caption)
     {
         var top = new Vector2(0.5f, 1f);
-        var plate = Rect(name, parent, top, top, position, size);
+        var bottom = new Vector2(0.5f, 0f);
+        var plate = Rect(name, parent, bottom, bottom, position, size);
         Panel(plate, _look.Sprite(sprite), GameLook.PanelColor).RaycastTarget = false;
         Text(Rect("Caption", plate, top, top, new Vector2(0, -6), new Vector2(size.X, 36)), caption, 28, GameLook.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
         var figure = Fill("Value", plate);
