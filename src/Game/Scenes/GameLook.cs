@@ -63,6 +63,14 @@ internal sealed class GameLook
             }
         }
 
+        // Every character the screens write themselves is in the atlas from the first frame: a
+        // character that turns up later has the atlas rebuilt, and text drawn earlier in that frame
+        // comes out garbled.
+        foreach (var font in new[] { display, text })
+        {
+            font?.Require(" !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~…");
+        }
+
         if (display is null && text is null)
         {
             Log.Warning("No font was found (neither in the game's resources nor in the system): the screens show no text.");
