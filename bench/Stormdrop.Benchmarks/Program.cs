@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Stormdrop.Benchmarks.Game;
 using Stormdrop.Benchmarks.Rendering;
 
 if (args is ["sprite-fps", .. var rest])
@@ -7,4 +8,16 @@ if (args is ["sprite-fps", .. var rest])
     return;
 }
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["game-startup", .. var runs])
+{
+    GameStartupRun.Run(runs.Length > 0 ? int.Parse(runs[0], System.Globalization.CultureInfo.InvariantCulture) : 10);
+    return;
+}
+
+if (args is ["empty-window", .. var frames])
+{
+    EmptyWindow.Run(frames.Length > 0 ? int.Parse(frames[0], System.Globalization.CultureInfo.InvariantCulture) : 1);
+    return;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(UIFrameBenchmarks).Assembly).Run(args);

@@ -128,6 +128,12 @@ public sealed class GameRunner
 
             Step(host);
             frames++;
+            if (frames == 1)
+            {
+                var startedAt = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                Log.Info($"First frame drawn {(DateTime.Now - startedAt).TotalMilliseconds:F0} ms after the program started.");
+            }
+
             if (recorder?.Replay is { } replay && !_recorded)
             {
                 _recorded = true;
