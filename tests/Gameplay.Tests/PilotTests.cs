@@ -22,13 +22,16 @@ public sealed class PilotTests
     }
 
     [Fact]
-    public void A_pilot_game_never_takes_the_first_hit_from_a_trap_before_level_five()
+    public void A_pilot_game_meets_no_trap_numbered_below_six()
     {
         using var game = new PilotGame(3);
         var (level, _) = game.Play();
 
+        // A trap reports its number just before its damage: every trap the hero met carried 6 or more.
+        var lines = game.Sent!.Lines;
+        var trapNumbers = Enumerable.Range(1, lines.Count - 1).Where(i => lines[i] == "Damage 20").Select(i => lines[i - 1]).ToArray();
         Assert.True(level > 5);
-        Assert.DoesNotContain("Damage 20", game.Sent!.Lines.TakeWhile(l => l != "SyncLevelNumber 5"));
+        Assert.All(trapNumbers, line => Assert.True(int.Parse(line["SyncLevelNumber ".Length..], System.Globalization.CultureInfo.InvariantCulture) >= 6, line));
     }
 
     private sealed class PilotGame(int seed) : GameplayTest(seed)

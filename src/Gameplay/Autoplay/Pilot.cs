@@ -106,8 +106,9 @@ public sealed class Pilot : Component
     {
         Gather(scene);
         var body = hero.GetComponent<RigidBody>()!;
-        var halfHero = HalfExtents(hero.GetComponent<Collider>()!);
-        var at = new Vector2(hero.Transform.Position.X, hero.Transform.Position.Y);
+        var heroCollider = hero.GetComponent<Collider>()!;
+        var halfHero = HalfExtents(heroCollider);
+        var at = new Vector2(hero.Transform.Position.X, hero.Transform.Position.Y) + heroCollider.Offset;
         var gravity = Physics2D.Gravity.Y * body.GravityScale;
         var field = new Field(scene.borders[2].Position.X, scene.borders[3].Position.X, ZoneTop(deadZone), ZoneBottom(thunderZone), halfHero, gravity, hero.hp < hero.maxHP, hero.hp);
 
@@ -327,7 +328,7 @@ public sealed class Pilot : Component
                 obj,
                 kind,
                 position.X,
-                position.Y + (box.Size.Y * 0.5f),
+                position.Y + box.Offset.Y + (box.Size.Y * 0.5f),
                 box.Size.X * 0.5f,
                 speed,
                 speed,

@@ -34,7 +34,12 @@ public sealed class PlayField
     public const int ZoneLayer = 11;
 
     // Platform and hero sizes in world units. Nothing reads the art's size: the colliders are these.
-    private static readonly Vector2 PlatformSize = new(0.9f, 0.12f);
+    // Their transforms sit where the art's pivots are: a platform's on the middle of its walking
+    // surface, the hero's at its feet (docs/ART.md), so the colliders are offset to match.
+    // The colliders are as wide as the art's slabs but thinner: a thick platform more often catches
+    // a falling hero on its side or pushes one up from below (0.18 thick, a fifth fewer pilot games
+    // reached level 30).
+    private static readonly Vector2 PlatformSize = new(1.0f, 0.12f);
     private static readonly Vector2 MilestoneSize = new(1.2f, 0.12f);
     private static readonly Vector2 HeroSize = new(0.36f, 0.36f);
     private const float PickupRadius = 0.12f;
@@ -202,24 +207,24 @@ public sealed class PlayField
 
     private void BuildTemplates(GameArt art)
     {
-        _templates["Normal"] = Platform<NormalPlatform>("Normal", art, PlatformSize, new Color(0.55f, 0.75f, 0.4f));
-        var conveyor = Platform<ConveyorPlatform>("Conveyor", art, PlatformSize, new Color(0.5f, 0.5f, 0.6f));
+        _templates["Normal"] = Platform<NormalPlatform>("Normal", "platform_normal", art, PlatformSize, new Color(0.55f, 0.75f, 0.4f));
+        var conveyor = Platform<ConveyorPlatform>("Conveyor", "platform_conveyor_0", art, PlatformSize, new Color(0.5f, 0.5f, 0.6f), idle: "conveyor_Idle");
         conveyor.AddComponent<SurfaceEffector>();
         _templates["Conveyor"] = conveyor;
-        _templates["Crush"] = Platform<CrushPlatform>("Crush", art, PlatformSize, new Color(0.7f, 0.55f, 0.35f), ("Crumble", false));
-        var fall = Platform<FallPlatform>("Fall", art, PlatformSize, new Color(0.45f, 0.6f, 0.75f));
+        _templates["Crush"] = Platform<CrushPlatform>("Crush", "platform_crumble_0", art, PlatformSize, new Color(0.7f, 0.55f, 0.35f), "crumble_Idle", "crumble_Play");
+        var fall = Platform<FallPlatform>("Fall", "platform_fall", art, PlatformSize, new Color(0.45f, 0.6f, 0.75f));
         fall.GetComponent<RigidBody>()!.Mass = FallPlatformMass;
         _templates["Fall"] = fall;
-        var spring = Platform<SpringPlatform>("Spring", art, PlatformSize, new Color(0.95f, 0.8f, 0.3f), ("Bounce", false));
+        var spring = Platform<SpringPlatform>("Spring", "platform_spring_0", art, PlatformSize, new Color(0.95f, 0.8f, 0.3f), "spring_Idle", "spring_Play");
         spring.GetComponent<SpringPlatform>()!.force = SpringForce;
         _templates["Spring"] = spring;
-        _templates["Trap"] = Platform<TrapPlatform>("Trap", art, PlatformSize, new Color(0.85f, 0.3f, 0.3f));
+        _templates["Trap"] = Platform<TrapPlatform>("Trap", "platform_trap", art, PlatformSize, new Color(0.85f, 0.3f, 0.3f));
         // The milestones are wide normal platforms: a landing on one heals like any normal platform.
-        _templates["Level50"] = Platform<NormalPlatform>("Level50", art, MilestoneSize, new Color(0.75f, 0.75f, 0.85f));
-        _templates["Level100"] = Platform<NormalPlatform>("Level100", art, MilestoneSize, new Color(1f, 0.85f, 0.4f));
+        _templates["Level50"] = Platform<NormalPlatform>("Level50", "platform_level50", art, MilestoneSize, new Color(0.75f, 0.75f, 0.85f));
+        _templates["Level100"] = Platform<NormalPlatform>("Level100", "platform_level100", art, MilestoneSize, new Color(1f, 0.85f, 0.4f));
     }
 
-    private static GameObject Platform<T>(string name, GameArt art, Vector2 size, Color color, (string State, bool Loop)? played = null)
+    private static GameObject Platform<T>(string name, string sprite, GameArt art, Vector2 size, Color color, string? idle = null, string? played = null)
         where T : BasePlatform, new()
     {
         var template = GameObject.CreateTemplate(name);
@@ -227,16 +232,21 @@ public sealed class PlayField
         var body = template.AddComponent<RigidBody>();
         body.BodyType = RigidBodyType.Kinematic;
         body.FreezeRotation = true;
-        template.AddComponent<BoxCollider>().Size = size;
-        var still = art.Sprite(name, size, color);
+        var box = template.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Offset = new Vector2(0, -size.Y / 2);
+        var still = art.Sprite(sprite, size, color);
         template.AddComponent<SpriteRenderer>().Sprite = still;
-        if (played is { } play)
+        if (idle is not null)
         {
             // "Idle" at every spawn; the trigger "Play" runs the kind's animation once and holds its end.
-            template.AddComponent<Animator>().Controller = new AnimatorController()
-                .AddState("Idle", art.Animation(name + ".Idle", still))
-                .AddState(play.State, art.Animation(name + "." + play.State, still, play.Loop))
-                .AddTransition(null, "Play", play.State);
+            var controller = new AnimatorController().AddState("Idle", art.Animation(idle, still));
+            if (played is not null)
+            {
+                controller.AddState("Play", art.Animation(played, still, loop: false)).AddTransition(null, "Play", "Play");
+            }
+
+            template.AddComponent<Animator>().Controller = controller;
         }
 
         template.AddComponent<T>();
@@ -251,7 +261,9 @@ public sealed class PlayField
         var circle = template.AddComponent<CircleCollider>();
         circle.Radius = PickupRadius;
         circle.IsTrigger = true;
-        template.AddComponent<SpriteRenderer>().Sprite = art.Sprite(name, new Vector2(PickupRadius * 2), color);
+        var still = art.Sprite(name.ToLowerInvariant() + "_0", new Vector2(PickupRadius * 2), color);
+        template.AddComponent<SpriteRenderer>().Sprite = still;
+        template.AddComponent<Animator>().Controller = new AnimatorController().AddState("Spin", art.Animation(name.ToLowerInvariant(), still));
         template.AddComponent<T>();
         return template;
     }
@@ -268,9 +280,9 @@ public sealed class PlayField
         var first = obj.AddComponent<FirstPlatform>();
         first.sprite = obj.AddComponent<SpriteRenderer>();
         first.collider = edge;
-        first.normal = art.Sprite("FirstPlatform", new Vector2(0.68f, 0.12f), new Color(0.55f, 0.75f, 0.4f));
-        first.Level50 = art.Sprite("FirstPlatform50", new Vector2(1.2f, 0.12f), new Color(0.75f, 0.75f, 0.85f));
-        first.Level100 = art.Sprite("FirstPlatform100", new Vector2(1.2f, 0.12f), new Color(1f, 0.85f, 0.4f));
+        first.normal = art.Sprite("first_normal", new Vector2(0.68f, 0.18f), new Color(0.55f, 0.75f, 0.4f));
+        first.Level50 = art.Sprite("first_level50", new Vector2(1.2f, 0.22f), new Color(0.75f, 0.75f, 0.85f));
+        first.Level100 = art.Sprite("first_level100", new Vector2(1.2f, 0.22f), new Color(1f, 0.85f, 0.4f));
         return first;
     }
 
@@ -285,14 +297,15 @@ public sealed class PlayField
         // leave it to be carried into the thunder.
         var circle = hero.AddComponent<CircleCollider>();
         circle.Radius = HeroSize.X / 2;
+        circle.Offset = new Vector2(0, HeroSize.Y / 2);
         // The motor sets the run speed every step; friction would only eat into it.
         circle.Friction = 0;
-        var still = art.Sprite("Hero", HeroSize, new Color(0.95f, 0.95f, 0.95f));
+        var still = art.Sprite("hero_idle_0", HeroSize, new Color(0.95f, 0.95f, 0.95f));
         hero.AddComponent<SpriteRenderer>().Sprite = still;
 
         // The probe sits just under the feet: it touches a platform the hero stands on and nothing else.
         var groundCheck = new GameObject("GroundCheck", hero.Transform);
-        groundCheck.Transform.LocalPosition = new Vector3(0, -(HeroSize.Y / 2) - 0.01f, 0);
+        groundCheck.Transform.LocalPosition = new Vector3(0, -0.01f, 0);
         var motor = hero.AddComponent<CharacterController2D>();
         motor.m_GroundCheck = groundCheck.Transform;
         motor.m_WhatIsGround = LayerMask.Of(PlatformLayer);
@@ -301,13 +314,13 @@ public sealed class PlayField
         var player = hero.AddComponent<PlayerController>();
         var animator = hero.AddComponent<Animator>();
         animator.Controller = new AnimatorController()
-            .AddState("Idel", art.Animation("Hero.Idel", still))
-            .AddState("Run", art.Animation("Hero.Run", still))
-            .AddState("Death", art.Animation("Hero.Death", still, loop: false))
-            .AddState("ThunderDeath", art.Animation("Hero.ThunderDeath", still, loop: false));
+            .AddState("Idel", art.Animation("Idel", still))
+            .AddState("Run", art.Animation("Run", still))
+            .AddState("Death", art.Animation("Death", still, loop: false))
+            .AddState("ThunderDeath", art.Animation("ThunderDeath", still));
         player.animator = animator;
         player.audio = hero.AddComponent<AudioSource>();
-        player.audioclips = [.. new[] { "land1", "land2", "land3" }.Select(art.Clip).OfType<AudioClip>()];
+        player.audioclips = [.. new[] { "land_0", "land_1", "land_2" }.Select(art.Clip).OfType<AudioClip>()];
         player.deathSound = art.Clip("death");
         return player;
     }
@@ -329,12 +342,12 @@ public sealed class PlayField
         angel.Transform.Position = new Vector3(0, 0.5f, 0);
         var renderer = angel.AddComponent<SpriteRenderer>();
         renderer.SortingOrder = 200;
-        var hidden = art.Sprite("Angel.Hidden", new Vector2(0.01f), Color.Clear);
-        var shown = art.Sprite("Angel", new Vector2(0.5f), new Color(1f, 1f, 0.8f));
+        var hidden = art.Sprite("angel_hidden", new Vector2(0.01f), Color.Clear);
+        var shown = art.Sprite("angel_0", new Vector2(0.6f, 0.45f), new Color(1f, 1f, 0.8f));
         var animator = angel.AddComponent<Animator>();
         animator.Controller = new AnimatorController()
-            .AddState("Hidden", art.Animation("Angel.Hidden", hidden))
-            .AddState("Show", art.Animation("Angel.Show", shown, loop: false), returnTo: "Hidden")
+            .AddState("Hidden", art.Animation("angel_hidden", hidden))
+            .AddState("Show", art.Animation("angel_Play", shown, loop: false), returnTo: "Hidden")
             .AddTransition(null, "Play", "Show");
         return animator;
     }
@@ -344,11 +357,12 @@ public sealed class PlayField
         var skyObject = new GameObject("Sky", root.Transform);
         var sky = skyObject.AddComponent<BackgroundAnimation>();
         sky.player = player;
-        var cloud = art.Sprite("Cloud", new Vector2(1.2f, 0.5f), new Color(1, 1, 1, 0.35f));
-        sky.backClouds = Layer(skyObject, cloud, -10, (-1.2f, 0.6f), (0.4f, -0.4f), (1.3f, 1.0f));
-        sky.frontClouds = Layer(skyObject, cloud, -5, (-0.8f, -1.6f), (0.9f, 0.3f));
+        var back = art.Sprite("cloud_back", new Vector2(1.2f, 0.5f), new Color(1, 1, 1, 0.25f));
+        var front = art.Sprite("cloud_front", new Vector2(1.2f, 0.5f), new Color(1, 1, 1, 0.35f));
+        sky.backClouds = Layer(skyObject, back, -10, (-1.2f, 0.6f), (0.4f, -0.4f), (1.3f, 1.0f));
+        sky.frontClouds = Layer(skyObject, front, -5, (-0.8f, -1.6f), (0.9f, 0.3f));
         var rain = skyObject.AddComponent<ParticleSystem>();
-        rain.Sprite = art.Sprite("Rain", new Vector2(0.02f, 0.12f), new Color(0.7f, 0.8f, 1f, 0.6f));
+        rain.Sprite = art.Sprite("rain_0", new Vector2(0.02f, 0.12f), new Color(0.7f, 0.8f, 1f, 0.6f));
         rain.EmissionRate = 60;
         rain.Lifetime = 1.2f;
         rain.StartSpeed = 6;
@@ -356,10 +370,11 @@ public sealed class PlayField
         rain.EmitterSize = new Vector2(HalfWidth * 2, 0);
         rain.StartSize = 0.12f;
         sky.ps_rain = rain;
-        sky.thunder = Piece(skyObject, "Thunder", art.Sprite("Thunder", new Vector2(3.6f, 1f), new Color(0.3f, 0.3f, 0.4f)), new Vector3(0, 3.2f, 0), 10);
-        var mask = art.Sprite("CloudMask", new Vector2(3.6f, 1f), new Color(0.85f, 0.9f, 1f, 0.8f));
-        sky.cloudMask01 = Piece(skyObject, "CloudMask01", mask, new Vector3(0, -3.2f, 0), 10);
-        sky.cloudMask02 = Piece(skyObject, "CloudMask02", mask, new Vector3(0, -3.2f, 0), 11);
+        sky.thunder = Piece(skyObject, "Thunder", art.Sprite("thunder_cloud", new Vector2(3.6f, 1f), new Color(0.3f, 0.3f, 0.4f)), new Vector3(0, 3.2f, 0), 10);
+        var mask01 = art.Sprite("cloud_mask_01", new Vector2(3.6f, 1f), new Color(0.85f, 0.9f, 1f, 0.8f));
+        var mask02 = art.Sprite("cloud_mask_02", new Vector2(3.6f, 1f), new Color(0.85f, 0.9f, 1f, 0.7f));
+        sky.cloudMask01 = Piece(skyObject, "CloudMask01", mask01, new Vector3(0, -3.2f, 0), 10);
+        sky.cloudMask02 = Piece(skyObject, "CloudMask02", mask02, new Vector3(0, -3.2f, 0), 11);
         return sky;
     }
 
