@@ -30,6 +30,7 @@ internal sealed class PhysicsWorld : IFrameSystem
     private readonly Dictionary<(long Older, long Newer), int> _touching = [];
     private readonly Collision _collision = new();
     private readonly int[] _layerMasks = new int[32];
+    private readonly List<SurfaceEffector> _drivenBy = new(4);
 
     private PhysicsWorld()
     {
@@ -119,6 +120,7 @@ internal sealed class PhysicsWorld : IFrameSystem
             }
         }
 
+        DriveOnBelts();
         World.Step(fixedDeltaTime);
         for (var i = 0; i < _links.Count; i++)
         {
@@ -216,24 +218,64 @@ internal sealed class PhysicsWorld : IFrameSystem
 
     private void OnPreSolve(Contact contact, ref Manifold oldManifold)
     {
-        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b)
+        // A belt drives by impulse (see DriveOnBelts); friction on its surface would only hold bodies back.
+        if (contact.FixtureA.Tag is Collider { Effector: not null } || contact.FixtureB.Tag is Collider { Effector: not null })
         {
-            return;
+            contact.Friction = 0;
+        }
+    }
+
+    /// <summary>
+    /// Gives every dynamic body touching an enabled belt its impulse toward the belt speed, once per
+    /// belt however many contacts join them, before the step integrates it. Walks the bodies in the
+    /// order they were added and their contacts in the world's own order, so a seeded run repeats.
+    /// </summary>
+    private void DriveOnBelts()
+    {
+        for (var i = 0; i < _links.Count; i++)
+        {
+            var body = _links[i].Body;
+            if (!body.Enabled || body.BodyType != BodyType.Dynamic)
+            {
+                continue;
+            }
+
+            _drivenBy.Clear();
+            for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+            {
+                var contact = edge.Contact;
+                if (!contact.IsTouching || !contact.Enabled || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor)
+                {
+                    continue;
+                }
+
+                var belt = ReferenceEquals(contact.FixtureA.Body, body) ? contact.FixtureB : contact.FixtureA;
+                if (belt.Tag is not Collider { Effector: { } effector } || _drivenBy.Contains(effector))
+                {
+                    continue;
+                }
+
+                _drivenBy.Add(effector);
+                Drive(body, belt.Body, contact, effector);
+            }
         }
 
-        var effector = a.Effector ?? b.Effector;
-        if (effector is null)
-        {
-            return;
-        }
+        _drivenBy.Clear();
+    }
 
-        // The solver drives the velocity of B relative to A along the contact tangent (normal.y, -normal.x)
-        // toward the tangent speed; turn the effector's own direction into that frame.
-        contact.GetWorldManifold(out var normal, out _);
+    private static void Drive(Body body, Body belt, Contact contact, SurfaceEffector effector)
+    {
+        contact.GetWorldManifold(out var normal, out var points);
+        var tangent = new AetherVector2(normal.Y, -normal.X);
         var right = effector.Transform.Right;
-        var along = (normal.Y * right.X) - (normal.X * right.Y);
-        var bodyIsB = ReferenceEquals(a.Effector, effector);
-        contact.TangentSpeed = effector.Speed * along * (bodyIsB ? 1 : -1);
+        var along = (tangent.X * right.X) + (tangent.Y * right.Y);
+        var point = points[0];
+        var relative = body.GetLinearVelocityFromWorldPoint(ref point) - belt.GetLinearVelocityFromWorldPoint(ref point);
+        var slip = (effector.Speed * along) - ((relative.X * tangent.X) + (relative.Y * tangent.Y));
+
+        // Scaled by how far the surface runs along the belt's axis: full on top, nothing on its ends.
+        var impulse = tangent * (slip * effector.ForceScale * MathF.Abs(along) * body.Mass);
+        body.ApplyLinearImpulse(ref impulse);
     }
 
     private void DispatchContacts()

@@ -1,82 +1,126 @@
+using System.Runtime.CompilerServices;
+
 namespace TamselFramework.Runtime;
 
 /// <summary>
-/// The subscriptions of one message key, oldest at the head, newest at the tail. An unlinked node
-/// keeps its link to the predecessor it had, so a delivery that is standing on it can walk on.
+/// The subscriptions of one message key in one array, oldest first, newest last, so a delivery walks
+/// them back to front through contiguous memory. While a delivery runs, entries keep their places:
+/// an unsubscribed listener leaves an empty slot (closed up once the last delivery has returned) and
+/// a new one goes behind the walk, so the walk skips the one and never reaches the other.
 /// </summary>
-internal sealed class ListenerList
+internal sealed class ListenerList(MessageSystem owner)
 {
-    public ListenerNode? Tail { get; private set; }
+    private Action<IMessage>?[] _items = new Action<IMessage>?[4];
+    private int _count;
+    private int _deliveries;
+    private bool _hasHoles;
 
-    private ListenerNode? Head { get; set; }
+    /// <summary>The bus whose key map holds this list; null once <see cref="Retire"/> took it off.</summary>
+    public MessageSystem? Owner { get; private set; } = owner;
 
-    public bool Contains(Action<IMessage> listener) => Find(listener) is not null;
+    public bool Contains(Action<IMessage> listener) => IndexOf(listener) >= 0;
 
     public void Append(Action<IMessage> listener)
     {
-        var node = new ListenerNode(listener) { Previous = Tail };
-        if (Tail is null)
+        if (_count == _items.Length)
         {
-            Head = node;
-        }
-        else
-        {
-            Tail.Next = node;
+            // A walk in progress reads through the field, so it follows the move.
+            Array.Resize(ref _items, _count * 2);
         }
 
-        Tail = node;
+        _items[_count++] = listener;
     }
 
     public void Remove(Action<IMessage> listener)
     {
-        if (Find(listener) is not { } node)
+        var index = IndexOf(listener);
+        if (index < 0)
         {
             return;
         }
 
-        if (node.Previous is null)
+        if (_deliveries > 0)
         {
-            Head = node.Next;
-        }
-        else
-        {
-            node.Previous.Next = node.Next;
+            _items[index] = null;
+            _hasHoles = true;
+            return;
         }
 
-        if (node.Next is null)
-        {
-            Tail = node.Previous;
-        }
-        else
-        {
-            node.Next.Previous = node.Previous;
-        }
-
-        node.Next = null;
-        node.IsLinked = false;
+        _count--;
+        Array.Copy(_items, index + 1, _items, index, _count - index);
+        _items[_count] = null;
     }
 
-    public void Clear()
+    /// <summary>Drops every listener and detaches the list from its bus; a delivery in progress calls no one more.</summary>
+    public void Retire()
     {
-        for (var node = Head; node is not null; node = node.Next)
-        {
-            node.IsLinked = false;
-        }
-
-        Head = null;
-        Tail = null;
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        _hasHoles = false;
+        Owner = null;
     }
 
-    private ListenerNode? Find(Action<IMessage> listener)
+    /// <summary>Calls the listeners newest first; those subscribed during the call are left for the next one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Deliver(IMessage message)
     {
-        for (var node = Head; node is not null; node = node.Next)
+        // A walk reads nothing after it has called the oldest listener, so the walk over a single one
+        // needs no guard against the list changing under it.
+        if (_count == 1)
         {
-            if (node.Listener.Equals(listener))
+            _items[0]?.Invoke(message);
+        }
+        else if (_count > 1)
+        {
+            DeliverToAll(message);
+        }
+    }
+
+    private void DeliverToAll(IMessage message)
+    {
+        _deliveries++;
+        try
+        {
+            for (var index = _count - 1; index >= 0; index--)
             {
-                return node;
+                _items[index]?.Invoke(message);
+            }
+        }
+        finally
+        {
+            if (--_deliveries == 0 && _hasHoles)
+            {
+                CloseHoles();
+            }
+        }
+    }
+
+    private int IndexOf(Action<IMessage> listener)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            if (listener.Equals(_items[i]))
+            {
+                return i;
             }
         }
 
-        return null;
+        return -1;
+    }
+
+    private void CloseHoles()
+    {
+        var kept = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            if (_items[i] is { } listener)
+            {
+                _items[kept++] = listener;
+            }
+        }
+
+        Array.Clear(_items, kept, _count - kept);
+        _count = kept;
+        _hasHoles = false;
     }
 }

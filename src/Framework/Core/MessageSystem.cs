@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Stormdrop.Engine;
 
 namespace TamselFramework.Runtime;
@@ -9,14 +10,12 @@ namespace TamselFramework.Runtime;
 /// </summary>
 public sealed class MessageSystem : Singleton<MessageSystem>
 {
-    private const int RecentClassSlots = 64;
-
     private readonly Dictionary<int, ListenerList> _listeners = new(1024);
     private readonly List<PostWrapper> _postingList = new(128);
 
-    // The lists of the message classes sent lately, in slots picked by the class's run-time handle:
-    // a send finds its list with one compare instead of two map lookups (the class's key, then its list).
-    private readonly RecentClass[] _recentClasses = new RecentClass[RecentClassSlots];
+    // The lists of the message classes used so far, by run-time handle: a send of an IMessage finds
+    // its list without the class's key and the key map.
+    private readonly MessageClassTable _classLists = new();
 
     public override bool useDriver => true;
 
@@ -34,13 +33,7 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     public static void AddListener(int eventId, Action<IMessage> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var listeners = Instance._listeners;
-        if (!listeners.TryGetValue(eventId, out var list))
-        {
-            list = new ListenerList();
-            listeners.Add(eventId, list);
-        }
-
+        var list = Instance.ListOf(eventId);
         if (!list.Contains(listener))
         {
             list.Append(listener);
@@ -73,11 +66,33 @@ public sealed class MessageSystem : Singleton<MessageSystem>
         ArgumentNullException.ThrowIfNull(message);
         var bus = Instance;
         var handle = Type.GetTypeHandle(message).Value;
-        ref var slot = ref bus._recentClasses[SlotOf(handle)];
-        if ((slot.Handle == handle ? slot.List : bus.FindClassList(message, ref slot)) is { } list)
+        (bus._classLists.Find(handle) ?? bus.AddClass(message.GetType(), handle)).Deliver(message);
+    }
+
+    /// <summary>
+    /// As <see cref="SendMessage(IMessage)"/>, for a sender that knows the message's class: the class's
+    /// list is kept in a static field of its own, so the send needs no lookup. A message whose run-time
+    /// class is not <typeparamref name="TMessage"/> itself goes to the listeners of its run-time class.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SendMessage<TMessage>(TMessage message)
+        where TMessage : class, IMessage
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (message.GetType() != typeof(TMessage))
         {
-            Deliver(list, message);
+            SendMessage((IMessage)message);
+            return;
         }
+
+        var bus = Instance;
+        var list = MessageClassSlot<TMessage>.List;
+        if (list is null || list.Owner != bus)
+        {
+            list = bus.BindSlot<TMessage>();
+        }
+
+        list.Deliver(message);
     }
 
     /// <summary>
@@ -88,7 +103,7 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     {
         if (Instance._listeners.TryGetValue(eventId, out var list))
         {
-            Deliver(list, message);
+            list.Deliver(message);
         }
     }
 
@@ -105,15 +120,15 @@ public sealed class MessageSystem : Singleton<MessageSystem>
     /// <summary>Drops every subscription and every queued message.</summary>
     public static void ClearAll()
     {
-        var listeners = Instance._listeners;
-        foreach (var list in listeners.Values)
+        var bus = Instance;
+        foreach (var list in bus._listeners.Values)
         {
-            list.Clear();
+            list.Retire();
         }
 
-        listeners.Clear();
-        Array.Clear(Instance._recentClasses);
-        Instance._postingList.Clear();
+        bus._listeners.Clear();
+        bus._classLists.Clear();
+        bus._postingList.Clear();
     }
 
     /// <summary>Delivers the messages posted before this frame, the most recently posted first.</summary>
@@ -144,33 +159,24 @@ public sealed class MessageSystem : Singleton<MessageSystem>
 
     protected override void OnSingletonRelease() => ClearAll();
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Deliver(ListenerList list, IMessage message)
+    private ListenerList ListOf(int eventId)
     {
-        for (var node = list.Tail; node is not null; node = node.Previous)
-        {
-            if (node.IsLinked)
-            {
-                node.Listener(message);
-            }
-        }
+        ref var list = ref CollectionsMarshal.GetValueRefOrAddDefault(_listeners, eventId, out _);
+        return list ??= new ListenerList(this);
     }
 
-    private static int SlotOf(nint handle) => (int)((handle >> 3) ^ (handle >> 9)) & (RecentClassSlots - 1);
-
-    private ListenerList? FindClassList(IMessage message, ref RecentClass slot)
+    // Lists leave the key map only all at once (ClearAll), which empties the table and retires them.
+    private ListenerList AddClass(Type messageType, nint handle)
     {
-        if (!_listeners.TryGetValue(MessageKeys.Of(message.GetType()), out var list))
-        {
-            return null;
-        }
-
-        // Lists leave the key map only all at once (ClearAll), which empties the slots too.
-        slot = new RecentClass(Type.GetTypeHandle(message).Value, list);
+        var list = ListOf(MessageKeys.Of(messageType));
+        _classLists.Add(handle, list);
         return list;
     }
 
-    private readonly record struct RecentClass(nint Handle, ListenerList List);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ListenerList BindSlot<TMessage>()
+        where TMessage : class, IMessage =>
+        MessageClassSlot<TMessage>.List = ListOf(MessageKeys.Of(typeof(TMessage)));
 
     /// <summary>A posted message waiting for its frame.</summary>
     public sealed record PostWrapper(int PostFrame, int MessageID, IMessage Message);

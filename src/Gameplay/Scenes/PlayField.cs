@@ -44,12 +44,20 @@ public sealed class PlayField
     private static readonly Vector2 HeroSize = new(0.36f, 0.36f);
     private const float PickupRadius = 0.12f;
 
-    // A spring's throw of 5 (Part default) sends a hero from mid-field into the thunder zone at the
+    // A spring's throw of 5 (the component's default) sends a hero from mid-field into the thunder zone at the
     // weak gravity of the first levels, and a hero that cannot steer in the air often lands on the
     // same spring again; 2 is a hop of about one unit at first, two thirds of one from level 20.
     private const float SpringForce = 2f;
 
-    // A falling platform's kick of 12 (Part default) on a body this heavy is a hop of 0.6 units per second.
+    // A belt drives the hero toward its speed (the conveyor's 10); the force scale is the
+    // share of the gap closed each physics step, against the motor that eases the hero back to its
+    // run of 2 units per second every step. At 0.03 a run with the belt makes 2.7 units per second
+    // and one against it 1: the belt is felt at once but the hero still crosses it either way. At
+    // 0.1 a hero running against a belt is carried backwards at 1 unit per second; from 0.05 it
+    // barely moves and rides the belt up toward the thunder.
+    private const float ConveyorForceScale = 0.03f;
+
+    // A falling platform's kick of 12 (the component's default) on a body this heavy is a hop of 0.6 units per second.
     private const float FallPlatformMass = 20f;
 
     // Before a game the hero waits above the first platform; at the start the first platform moves
@@ -209,7 +217,7 @@ public sealed class PlayField
     {
         _templates["Normal"] = Platform<NormalPlatform>("Normal", "platform_normal", art, PlatformSize, new Color(0.55f, 0.75f, 0.4f));
         var conveyor = Platform<ConveyorPlatform>("Conveyor", "platform_conveyor_0", art, PlatformSize, new Color(0.5f, 0.5f, 0.6f), idle: "conveyor_Idle");
-        conveyor.AddComponent<SurfaceEffector>();
+        conveyor.AddComponent<SurfaceEffector>().ForceScale = ConveyorForceScale;
         _templates["Conveyor"] = conveyor;
         _templates["Crush"] = Platform<CrushPlatform>("Crush", "platform_crumble_0", art, PlatformSize, new Color(0.7f, 0.55f, 0.35f), "crumble_Idle", "crumble_Play");
         var fall = Platform<FallPlatform>("Fall", "platform_fall", art, PlatformSize, new Color(0.45f, 0.6f, 0.75f));

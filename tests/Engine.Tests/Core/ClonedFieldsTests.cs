@@ -101,6 +101,7 @@ public sealed class ClonedFieldsTests
         "SpriteRenderer.FlipY",
         "SpriteRenderer.Sprite",
         "SurfaceEffector.Speed",
+        "SurfaceEffector._forceScale",
     ];
 
     [Fact]

@@ -13,8 +13,10 @@ public sealed class MessageSystemTests : FrameworkTest
     {
     }
 
-    [Fact]
-    public void Send_calls_the_listeners_of_the_class_newest_first_and_each_listener_once()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void Send_calls_the_listeners_of_the_class_newest_first_and_each_listener_once(Route route)
     {
         var a = Listener("A");
         MessageSystem.AddListener<Ping>(a);
@@ -22,13 +24,15 @@ public sealed class MessageSystemTests : FrameworkTest
         MessageSystem.AddListener<Ping>(Listener("C"));
         MessageSystem.AddListener<Ping>(a);
 
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
 
         Assert.Equal(["C", "B", "A"], _calls);
     }
 
-    [Fact]
-    public void Removing_a_listener_once_unsubscribes_it_even_if_it_was_added_twice()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void Removing_a_listener_once_unsubscribes_it_even_if_it_was_added_twice(Route route)
     {
         var a = Listener("A");
         MessageSystem.AddListener<Ping>(a);
@@ -37,34 +41,38 @@ public sealed class MessageSystemTests : FrameworkTest
         MessageSystem.RemoveListener<Ping>(a);
         MessageSystem.RemoveListener<Ping>(a);
         MessageSystem.RemoveListener<Pong>(a);
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
 
         Assert.Empty(_calls);
     }
 
-    [Fact]
-    public void Listener_identity_is_the_same_operation_on_the_same_object()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void Listener_identity_is_the_same_operation_on_the_same_object(Route route)
     {
         var owner = new Owner(_calls, "owner");
         MessageSystem.AddListener<Ping>(owner.OnPing);
         MessageSystem.AddListener<Ping>(owner.OnPing);
         MessageSystem.AddListener<Ping>(new Owner(_calls, "other").OnPing);
 
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
         MessageSystem.RemoveListener<Ping>(owner.OnPing);
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
 
         Assert.Equal(["other", "owner", "other"], _calls);
     }
 
-    [Fact]
-    public void Only_messages_of_exactly_the_listened_class_are_delivered()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void Only_messages_of_exactly_the_listened_class_are_delivered(Route route)
     {
         MessageSystem.AddListener<Base>(Listener("base"));
 
-        MessageSystem.SendMessage(new Derived());
-        MessageSystem.SendMessage(new Ping());
-        MessageSystem.SendMessage(new Base());
+        Send(route, new Derived());
+        Send(route, new Ping());
+        Send(route, new Base());
 
         Assert.Equal(["base"], _calls);
     }
@@ -81,8 +89,10 @@ public sealed class MessageSystemTests : FrameworkTest
         Assert.Equal(["seven"], _calls);
     }
 
-    [Fact]
-    public void A_listener_subscribed_during_a_delivery_waits_for_the_next_one()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void A_listener_subscribed_during_a_delivery_waits_for_the_next_one(Route route)
     {
         var late = Listener("late");
         MessageSystem.AddListener<Ping>(message =>
@@ -91,14 +101,16 @@ public sealed class MessageSystemTests : FrameworkTest
             MessageSystem.AddListener<Ping>(late);
         });
 
-        MessageSystem.SendMessage(new Ping());
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
+        Send(route, new Ping());
 
         Assert.Equal(["first", "late", "first"], _calls);
     }
 
-    [Fact]
-    public void A_listener_that_unsubscribes_itself_does_not_cut_the_older_listeners_off()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void A_listener_that_unsubscribes_itself_does_not_cut_the_older_listeners_off(Route route)
     {
         MessageSystem.AddListener<Ping>(Listener("oldest"));
         Action<IMessage>? once = null;
@@ -110,14 +122,16 @@ public sealed class MessageSystemTests : FrameworkTest
         MessageSystem.AddListener<Ping>(once);
         MessageSystem.AddListener<Ping>(Listener("newest"));
 
-        MessageSystem.SendMessage(new Ping());
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
+        Send(route, new Ping());
 
         Assert.Equal(["newest", "once", "oldest", "newest", "oldest"], _calls);
     }
 
-    [Fact]
-    public void A_listener_unsubscribed_before_its_turn_is_skipped_and_the_rest_still_run()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void A_listener_unsubscribed_before_its_turn_is_skipped_and_the_rest_still_run(Route route)
     {
         var skipped = Listener("skipped");
         MessageSystem.AddListener<Ping>(Listener("oldest"));
@@ -128,13 +142,15 @@ public sealed class MessageSystemTests : FrameworkTest
             MessageSystem.RemoveListener<Ping>(skipped);
         });
 
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
 
         Assert.Equal(["remover", "oldest"], _calls);
     }
 
-    [Fact]
-    public void ClearAll_during_a_delivery_ends_it()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void ClearAll_during_a_delivery_ends_it(Route route)
     {
         MessageSystem.AddListener<Ping>(Listener("oldest"));
         MessageSystem.AddListener<Ping>(message =>
@@ -143,36 +159,40 @@ public sealed class MessageSystemTests : FrameworkTest
             MessageSystem.ClearAll();
         });
 
-        MessageSystem.SendMessage(new Ping());
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
+        Send(route, new Ping());
 
         Assert.Equal(["clearer"], _calls);
     }
 
-    [Fact]
-    public void A_send_from_a_listener_is_delivered_completely_before_the_outer_delivery_goes_on()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void A_send_from_a_listener_is_delivered_completely_before_the_outer_delivery_goes_on(Route route)
     {
         MessageSystem.AddListener<Ping>(Listener("ping-old"));
         MessageSystem.AddListener<Ping>(message =>
         {
             _calls.Add("ping-new");
-            MessageSystem.SendMessage(new Pong());
+            Send(route, new Pong());
         });
         MessageSystem.AddListener<Pong>(Listener("pong-old"));
         MessageSystem.AddListener<Pong>(Listener("pong-new"));
 
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
 
         Assert.Equal(["ping-new", "pong-new", "pong-old", "ping-old"], _calls);
     }
 
-    [Fact]
-    public void A_failing_listener_stops_the_delivery_and_reaches_the_sender()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void A_failing_listener_stops_the_delivery_and_reaches_the_sender(Route route)
     {
         MessageSystem.AddListener<Ping>(Listener("older"));
         MessageSystem.AddListener<Ping>(message => throw new InvalidOperationException("listener failed"));
 
-        var error = Assert.Throws<InvalidOperationException>(() => MessageSystem.SendMessage(new Ping()));
+        var error = Assert.Throws<InvalidOperationException>(() => Send(route, new Ping()));
 
         Assert.Equal("listener failed", error.Message);
         Assert.Empty(_calls);
@@ -235,8 +255,10 @@ public sealed class MessageSystemTests : FrameworkTest
         Assert.Equal("listener failed", Assert.Single(Log.Of(LogLevel.Exception)).Message);
     }
 
-    [Fact]
-    public void ClearAll_and_reset_drop_subscriptions_and_queued_messages()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void ClearAll_and_reset_drop_subscriptions_and_queued_messages(Route route)
     {
         MessageSystem.AddListener<Ping>(Listener("before clear"));
         MessageSystem.PostMessage(new Ping());
@@ -246,21 +268,23 @@ public sealed class MessageSystemTests : FrameworkTest
         SingletonManager.ResetAllSingletons();
 
         Host.Step(2);
-        MessageSystem.SendMessage(new Ping());
-        MessageSystem.SendMessage(new Pong());
+        Send(route, new Ping());
+        Send(route, new Pong());
 
         Assert.Empty(_calls);
     }
 
-    [Fact]
-    public void Subscriptions_made_after_ClearAll_receive_later_sends()
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void Subscriptions_made_after_ClearAll_receive_later_sends(Route route)
     {
         MessageSystem.AddListener<Ping>(Listener("cleared"));
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
         MessageSystem.ClearAll();
 
         MessageSystem.AddListener<Ping>(Listener("new"));
-        MessageSystem.SendMessage(new Ping());
+        Send(route, new Ping());
 
         Assert.Equal(["cleared", "new"], _calls);
     }
@@ -292,7 +316,130 @@ public sealed class MessageSystemTests : FrameworkTest
         Assert.Equal([.. expected, .. expected], _calls);
     }
 
+    [Fact]
+    public void The_typed_and_the_plain_send_reach_the_same_listeners_through_every_change()
+    {
+        SendBoth(new Ping());
+        var a = Listener("A");
+        MessageSystem.AddListener<Ping>(a);
+        SendBoth(new Ping());
+        MessageSystem.AddListener(typeof(Ping), Listener("B"));
+        SendBoth(new Ping());
+        MessageSystem.RemoveListener<Ping>(a);
+        SendBoth(new Ping());
+        MessageSystem.ClearAll();
+        SendBoth(new Ping());
+        MessageSystem.AddListener<Ping>(Listener("C"));
+        SendBoth(new Ping());
+        SingletonManager.ResetAllSingletons();
+        MessageSystem.AddListener(typeof(Ping), Listener("D"));
+        SendBoth(new Ping());
+
+        Assert.Equal(["A", "A", "B", "A", "B", "A", "B", "B", "C", "C", "D", "D"], _calls);
+    }
+
+    [Fact]
+    public void A_typed_send_of_a_message_held_as_its_base_class_goes_to_the_listeners_of_its_run_time_class()
+    {
+        MessageSystem.AddListener<Base>(Listener("base"));
+        MessageSystem.AddListener<Derived>(Listener("derived"));
+        Base message = new Derived();
+
+        MessageSystem.SendMessage(message);
+        MessageSystem.SendMessage(new Base());
+
+        Assert.Equal(["derived", "base"], _calls);
+    }
+
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void A_delivery_skips_a_listener_removed_after_many_were_added_during_it(Route route)
+    {
+        var oldest = Listener("oldest");
+        MessageSystem.AddListener<Ping>(oldest);
+        MessageSystem.AddListener<Ping>(Listener("middle"));
+        var added = false;
+        MessageSystem.AddListener<Ping>(message =>
+        {
+            _calls.Add("newest");
+            if (!added)
+            {
+                added = true;
+                for (var i = 0; i < 10; i++)
+                {
+                    MessageSystem.AddListener<Ping>(Listener($"late{i}"));
+                }
+
+                MessageSystem.RemoveListener<Ping>(oldest);
+            }
+        });
+
+        Send(route, new Ping());
+        Assert.Equal(["newest", "middle"], _calls);
+
+        _calls.Clear();
+        Send(route, new Ping());
+        Assert.Equal([.. Enumerable.Range(0, 10).Reverse().Select(i => $"late{i}"), "newest", "middle"], _calls);
+    }
+
+    [Theory]
+    [InlineData(Route.Typed)]
+    [InlineData(Route.AnyMessage)]
+    public void A_removal_inside_a_nested_delivery_of_the_same_class_keeps_the_outer_delivery_in_step(Route route)
+    {
+        var middle = Listener("middle");
+        MessageSystem.AddListener<Ping>(Listener("oldest"));
+        MessageSystem.AddListener<Ping>(middle);
+        var nested = false;
+        MessageSystem.AddListener<Ping>(message =>
+        {
+            _calls.Add("newest");
+            if (!nested)
+            {
+                nested = true;
+                MessageSystem.RemoveListener<Ping>(middle);
+                Send(route, new Ping());
+            }
+        });
+
+        Send(route, new Ping());
+        Assert.Equal(["newest", "newest", "oldest", "oldest"], _calls);
+
+        _calls.Clear();
+        MessageSystem.AddListener<Ping>(Listener("added"));
+        Send(route, new Ping());
+        Assert.Equal(["added", "newest", "oldest"], _calls);
+    }
+
     private Action<IMessage> Listener(string name) => _ => _calls.Add(name);
+
+    private static void Send<TMessage>(Route route, TMessage message)
+        where TMessage : class, IMessage
+    {
+        if (route == Route.Typed)
+        {
+            MessageSystem.SendMessage(message);
+        }
+        else
+        {
+            MessageSystem.SendMessage((IMessage)message);
+        }
+    }
+
+    private static void SendBoth<TMessage>(TMessage message)
+        where TMessage : class, IMessage
+    {
+        Send(Route.Typed, message);
+        Send(Route.AnyMessage, message);
+    }
+
+    /// <summary>The two sends of a message object: typed by its class, or as any message.</summary>
+    public enum Route
+    {
+        Typed,
+        AnyMessage,
+    }
 
     public sealed class Tagged<T> : IMessage
     {
