@@ -58,6 +58,13 @@ public sealed class GameRunner
         var cloudStart = settings.UsesEmbeddedService ? Task.Run(() => EmbeddedCloud.StartAsync(dataFolder)) : null;
         EmbeddedCloud? cloud = null;
         GameHost? host = null;
+        // Ctrl+C ends the run like closing the window: the service stops and the preferences are written.
+        ConsoleCancelEventHandler interrupt = (_, e) =>
+        {
+            e.Cancel = true;
+            host?.RequestQuit();
+        };
+        Console.CancelKeyPress += interrupt;
         try
         {
             host = OpenHost(dataFolder);
@@ -85,12 +92,14 @@ public sealed class GameRunner
 
             return 0;
         }
-        catch (Exception error) when (error is InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception error)
         {
+            // The one place that turns any failure of the run into its reason and exit code 1.
             return Fail(error.Message);
         }
         finally
         {
+            Console.CancelKeyPress -= interrupt;
             PreferenceStore.Close();
             AccountBridge.Shutdown();
             host?.Dispose();
