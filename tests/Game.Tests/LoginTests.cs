@@ -109,6 +109,24 @@ public sealed class LoginTests : GameTest
     }
 
     [Fact]
+    public void Without_the_service_the_panel_says_it_cannot_be_reached_and_the_player_can_still_cancel()
+    {
+        OpenLoginPanel();
+        OffThread(Cloud.StopAsync);
+
+        Type("Lonely");
+        Press(Key.Tab);
+        Type(Password);
+        Press(Key.Enter);
+        WaitFor(() => Scene.LoginPanel.IsAsking && Scene.LoginPanel.lab_message.Text.Length > 0, "the panel to ask again");
+        Assert.Equal("The game service cannot be reached. Check your connection and try again.", Scene.LoginPanel.lab_message.Text);
+
+        Press(Key.Escape);
+        WaitFor(() => Log.Entries.Any(e => e.Message == "登录取消"), "the cancel");
+        Assert.Equal(0, GamesStarted);
+    }
+
+    [Fact]
     public void The_start_button_ignores_clicks_while_its_flow_is_pending()
     {
         LogInBeforeLaunch("Twice");
