@@ -68,7 +68,7 @@ internal sealed class GameLook
         // comes out garbled.
         foreach (var font in new[] { display, text })
         {
-            font?.Require(" !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~…");
+            font?.Require(" !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{}~…");
         }
 
         if (display is null && text is null)
