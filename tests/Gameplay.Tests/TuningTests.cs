@@ -34,6 +34,21 @@ public sealed class TuningTests
         Assert.Contains("  0-9: Normal", report, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_summary_line_reads_back_as_the_game_and_a_cut_line_is_refused()
+    {
+        var game = new GameSummary(-7, 31, TuningGame.CauseDeadZone, 4321, new Dictionary<int, string> { [12] = "Trap", [2] = "Normal", [31] = "Level50" });
+
+        var line = GameSummaryLine.Write(game);
+        var back = GameSummaryLine.Read(line);
+
+        Assert.DoesNotContain('\n', line);
+        Assert.Equal((game.Seed, game.Level, game.Cause, game.Frames), (back.Seed, back.Level, back.Cause, back.Frames));
+        Assert.Equal(game.KindsByLevel.OrderBy(k => k.Key), back.KindsByLevel.OrderBy(k => k.Key));
+        Assert.Throws<FormatException>(() => GameSummaryLine.Read(line[..^5]));
+        Assert.Throws<FormatException>(() => GameSummaryLine.Read(line.Replace("\"frames\"", "\"frame\"", StringComparison.Ordinal)));
+    }
+
     private sealed class SameGame : IEqualityComparer<GameSummary>
     {
         public bool Equals(GameSummary? x, GameSummary? y) =>
