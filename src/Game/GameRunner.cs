@@ -1,13 +1,13 @@
 using Stormdrop.Cloud.Hosting;
 using Stormdrop.Engine;
-using Stormdrop.Game.Autoplay;
-using Stormdrop.Gameplay.Replays;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Preferences;
+using Stormdrop.Game.Autoplay;
 using Stormdrop.Game.Scenes;
 using Stormdrop.Game.Settings;
 using Stormdrop.Game.UI;
+using Stormdrop.Gameplay.Replays;
 
 namespace Stormdrop.Game;
 
@@ -58,6 +58,7 @@ public sealed class GameRunner
         var cloudStart = settings.UsesEmbeddedService ? Task.Run(() => EmbeddedCloud.StartAsync(dataFolder)) : null;
         EmbeddedCloud? cloud = null;
         GameHost? host = null;
+
         // Ctrl+C ends the run like closing the window: the service stops and the preferences are written.
         ConsoleCancelEventHandler interrupt = (_, e) =>
         {
@@ -115,12 +116,12 @@ public sealed class GameRunner
         }
 
         return new WindowHost(new WindowHostOptions
-            {
-                Width = _options.WindowWidth,
-                Height = _options.WindowHeight,
-                Seed = _options.Seed,
-                DataFolder = dataFolder,
-            });
+        {
+            Width = _options.WindowWidth,
+            Height = _options.WindowHeight,
+            Seed = _options.Seed,
+            DataFolder = dataFolder,
+        });
     }
 
     /// <summary>Runs frames until the window closes, the frame count is reached or the built-in player is done; the screenshot is of the last frame.</summary>
