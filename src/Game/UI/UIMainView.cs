@@ -129,7 +129,7 @@ public sealed class UIMainView : UIView
             }
 
             Log.Info($"login success:{user}");
-            _ = ScoreUpload.SendUnsentAsync(user);
+            SendUnsent(user);
             StartTransition();
         }
         catch (Exception error)
@@ -146,6 +146,9 @@ public sealed class UIMainView : UIView
             _startPending = false;
         }
     }
+
+    // Not awaited: the game starts at once. An unexpected failure reaches the engine's log as unhandled.
+    private static async void SendUnsent(PlatformUser user) => await ScoreUpload.SendUnsentAsync(user);
 
     private void StartTransition()
     {
