@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Stormdrop.Benchmarks.Game;
+
+/// <summary>
+/// The game's start-up to its first drawn frame (the embedded service included) and its resident
+/// memory during a minute of autoplay, against a plain Raylib-cs window in the same run: the two
+/// programs are started alternately, each a fresh process, timed from process start to the end of
+/// its first frame as each reports it, and their peak resident set read from /proc while they run.
+/// </summary>
+internal static partial class GameStartupRun
+{
+    public static void Run(int runs)
+    {
+        var game = new List<double>();
+        var empty = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            var folder = Directory.CreateTempSubdirectory("bench-startup-").FullName;
+            game.Add(FirstFrame(Start(GameRoot.Program, "--frames", "2", "--data-dir", folder), out _));
+            empty.Add(FirstFrame(Start(typeof(GameStartupRun).Assembly.Location, "empty-window", "2"), out _));
+            Directory.Delete(folder, recursive: true);
+        }
+
+        Console.WriteLine($"Start-up to the first drawn frame, median of {runs} alternating runs, 450 x 800 window:");
+        Console.WriteLine($"  plain Raylib-cs window: {Median(empty):F0} ms");
+        Console.WriteLine($"  the game:               {Median(game):F0} ms (embedded service, scene, art)");
+        Console.WriteLine($"  game / plain:           {Median(game) / Median(empty):F2}");
+
+        var playFolder = Directory.CreateTempSubdirectory("bench-memory-").FullName;
+        var gamePeak = PeakResidentMegabytes(Start(GameRoot.Program, "--autoplay", "--frames", "3600", "--data-dir", playFolder));
+        var emptyPeak = PeakResidentMegabytes(Start(typeof(GameStartupRun).Assembly.Location, "empty-window", "3600"));
+        Directory.Delete(playFolder, recursive: true);
+        Console.WriteLine("Peak resident memory over 3,600 frames (a minute at 60 fps; the game autoplays):");
+        Console.WriteLine($"  plain Raylib-cs window: {emptyPeak:F0} MB");
+        Console.WriteLine($"  the game:               {gamePeak:F0} MB");
+        Console.WriteLine($"  game / plain:           {gamePeak / emptyPeak:F2}");
+    }
+
+    private static Process Start(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (program.EndsWith(".dll", StringComparison.Ordinal))
+        {
+            start.ArgumentList.Add(program);
+        }
+        else
+        {
+            start.FileName = program;
+        }
+
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
+    }
+
+    private static double FirstFrame(Process process, out string output)
+    {
+        var error = process.StandardError.ReadToEndAsync();
+        output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        _ = error.Result;
+        var match = FirstFrameLine().Match(output);
+        process.Dispose();
+        return match.Success
+            ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)
+            : throw new InvalidOperationException($"No first-frame line in:\n{output}");
+    }
+
+    private static double PeakResidentMegabytes(Process process)
+    {
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        long peak = 0;
+        while (!process.HasExited)
+        {
+            try
+            {
+                var status = File.ReadAllText($"/proc/{process.Id}/status");
+                if (HighWaterMark().Match(status) is { Success: true } hwm)
+                {
+                    peak = Math.Max(peak, long.Parse(hwm.Groups[1].Value, CultureInfo.InvariantCulture));
+                }
+            }
+            catch (IOException)
+            {
+                // The process ended between the check and the read.
+            }
+
+            Thread.Sleep(100);
+        }
+
+        _ = output.Result + error.Result;
+        process.Dispose();
+        return peak / 1024.0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    [GeneratedRegex(@"First frame drawn (\d+) ms")]
+    private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"VmHWM:\s+(\d+) kB")]
+    private static partial Regex HighWaterMark();
+}

@@ -1,0 +1,22 @@
+using Stormdrop.Game;
+using Stormdrop.Game.Settings;
+
+GameOptions options;
+try
+{
+    options = GameOptions.Parse(args);
+}
+catch (OptionException error)
+{
+    Console.Error.WriteLine($"Stormdrop: {error.Message}");
+    Console.Error.WriteLine("Run with --help to see the options.");
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(GameOptions.Usage);
+    return 0;
+}
+
+return new GameRunner(options, Console.Error).Run();

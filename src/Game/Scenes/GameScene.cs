@@ -1,0 +1,290 @@
+using System.Numerics;
+using Stormdrop.Engine;
+using Stormdrop.Engine.Rendering;
+using Stormdrop.Engine.UI;
+using Stormdrop.Game.UI;
+using Stormdrop.Gameplay.Scenes;
+using static Stormdrop.Game.Scenes.UiBuilder;
+
+namespace Stormdrop.Game.Scenes;
+
+/// <summary>
+/// The whole scene: the play field, the three screens, the skin tip, the login panel, the account
+/// bridge, the screen registry and the controller that shows the main screen. The screens are laid
+/// out on the 720 × 1280 canvas; the world's origin (where the first platform comes to rest) is the
+/// canvas's centre.
+/// </summary>
+public sealed class GameScene
+{
+    /// <summary>The start button's size in each look.</summary>
+    public static readonly Vector2 LoginSize = new(500, 160);
+    public static readonly Vector2 PlaySize = new(420, 160);
+
+    private readonly GameLook _look;
+
+    private GameScene(PlayField field, GameLook look)
+    {
+        Field = field;
+        _look = look;
+    }
+
+    public PlayField Field { get; }
+
+    public UIManager Manager { get; private set; } = null!;
+
+    public UIMainView MainView => Manager.mainView;
+
+    public UIGamingView GamingView => Manager.gamingView;
+
+    public UIResultView ResultView => Manager.resultView;
+
+    public LoginPanel LoginPanel { get; private set; } = null!;
+
+    public SkinTips SkinTips { get; private set; } = null!;
+
+    /// <summary>
+    /// Composes the scene in the active scene, dressed in <paramref name="art"/> (the shipped art
+    /// when null); the SDK settings (<see cref="AccountBridge.Settings"/>) must be set.
+    /// </summary>
+    public static GameScene Compose(GameArt? art = null)
+    {
+        var look = GameLook.Load();
+        var field = PlayField.Compose(art ?? GameArtLoader.Load());
+        if (field.Root.GetComponentInChildren<Camera>() is { } camera)
+        {
+            camera.BackgroundColor = GameLook.Sky;
+        }
+
+        if (GameArtLoader.SkyBackdrop() is { } sky)
+        {
+            var backdrop = new GameObject("SkyBackdrop").AddComponent<SpriteRenderer>();
+            backdrop.Sprite = sky;
+            backdrop.SortingOrder = -100;
+        }
+
+        var scene = new GameScene(field, look);
+        var canvas = Canvas.Create("UI");
+        canvas.GameObject.SetActive(false);
+        var manager = canvas.GameObject.AddComponent<UIManager>();
+        manager.mainView = scene.BuildMainView(canvas.RectTransform);
+        manager.gamingView = scene.BuildGamingView(canvas.RectTransform);
+        manager.resultView = scene.BuildResultView(canvas.RectTransform);
+        scene.SkinTips = scene.BuildSkinTip(canvas.RectTransform);
+        scene.Manager = manager;
+
+        var overlay = Canvas.Create("LoginCanvas", sortOrder: 10);
+        scene.LoginPanel = scene.BuildLoginPanel(overlay.RectTransform);
+        manager.mainView.loginPanel = scene.LoginPanel;
+
+        // The bridge starts first (its creation step initialises the SDK, and finds the login
+        // panel), then the screens, then the controller that shows the main screen.
+        new GameObject("AccountBridge").AddComponent<AccountBridge>();
+        canvas.GameObject.SetActive(true);
+        // The gaming screen is created shown and hidden at once, so that its listeners hear the
+        // first game from its start (the level number of the first platform comes before the
+        // screen is first shown).
+        manager.gamingView.Hide();
+        new GameObject("GameController").AddComponent<GameController>();
+        return scene;
+    }
+
+    private UIMainView BuildMainView(RectTransform canvas)
+    {
+        var root = Fill("MainView", canvas);
+        root.GameObject.SetActive(false);
+        var top = new Vector2(0.5f, 1f);
+
+        var title = Rect("Title", root, top, top, new Vector2(0, -80), new Vector2(700, 220));
+        if (_look.Sprite("title_logo") is { } logo)
+        {
+            Panel(title, logo, Color.White).RaycastTarget = false;
+        }
+        else
+        {
+            Text(title, "STORMDROP", 104, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont).Effect = TextEffect.Shadow;
+        }
+
+        // The plates sit under the buttons: above them the hero waits for the start.
+        var best = Plate(root, "BestPlate", "plate_score", new Vector2(-170, 70), new Vector2(320, 116), "BEST");
+        var gems = Plate(root, "GemPlate", "plate_gem", new Vector2(170, 70), new Vector2(280, 116), "GEMS");
+
+        var group = Centred("ButtonGroup", root, new Vector2(0, -190), new Vector2(600, 330));
+        var startRect = Rect("btn_Start", group, top, top, Vector2.Zero, LoginSize);
+        var loginImage = _look.Sprite("btn_start_login") ?? GameLook.Plain("StartLogin", GameLook.Login);
+        var playImage = _look.Sprite("btn_start_play") ?? GameLook.Plain("StartPlay", GameLook.Play);
+        var start = Button(startRect, loginImage, Color.White, null, 0, null);
+        if (!_look.HasSheet)
+        {
+            var caption = start.GameObject.AddComponent<SpriteCaption>();
+            caption.image = start.GameObject.GetComponent<Image>()!;
+            caption.label = Text(Fill("Caption", startRect), "", 64, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+            caption.sprites = [loginImage, playImage];
+            caption.captions = ["LOG IN", "PLAY"];
+        }
+
+        var bottom = new Vector2(0.5f, 0f);
+        var view = root.GameObject.AddComponent<UIMainView>();
+        view.firstPlatform = Field.First.Transform;
+        view.buttonGroup = group;
+        view.btn_Start = start;
+        view.img_startButton = start.GameObject.GetComponent<Image>()!;
+        view.loginImage = loginImage;
+        view.loginSize = LoginSize;
+        view.playImage = playImage;
+        view.playSize = PlaySize;
+        view.btn_Share = SmallButton(Rect("btn_Share", group, bottom, bottom, new Vector2(-170, 0), new Vector2(140, 140)), "btn_share", "SHARE");
+        view.btn_Skin = SmallButton(Rect("btn_Skin", group, bottom, bottom, new Vector2(0, 0), new Vector2(140, 140)), "btn_skin", "SKIN");
+        view.btn_rank = SmallButton(Rect("btn_rank", group, bottom, bottom, new Vector2(170, 0), new Vector2(140, 140)), "btn_rank", "RANK");
+        view.lab_historyScore = best;
+        view.lab_gemCount = gems;
+        return view;
+    }
+
+    private UIGamingView BuildGamingView(RectTransform canvas)
+    {
+        var root = Fill("GamingView", canvas);
+        var topLeft = new Vector2(0f, 1f);
+        var top = new Vector2(0.5f, 1f);
+        var topRight = new Vector2(1f, 1f);
+
+        var heart = Rect("Heart", root, topLeft, topLeft, new Vector2(24, -36), new Vector2(60, 60));
+        Panel(heart, _look.Sprite("icon_heart"), GameLook.Heart).RaycastTarget = false;
+        var bar = Rect("slider_HP", root, topLeft, topLeft, new Vector2(92, -44), new Vector2(220, 44));
+        var slider = Bar(bar, _look.Sprite("hp_back"), _look.Sprite("hp_fill"), GameLook.Heart);
+
+        // Under the row of the bar and the gems, where even a three-digit level has room.
+        var level = Rect("lab_levelNumber", root, top, top, new Vector2(0, -110), new Vector2(400, 130));
+        var levelLabel = Text(level, "0", 110, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        levelLabel.Effect = TextEffect.Shadow;
+
+        var gem = Rect("Gem", root, topRight, topRight, new Vector2(-176, -36), new Vector2(60, 60));
+        Panel(gem, _look.Sprite("icon_gem"), GameLook.Gem).RaycastTarget = false;
+        var gemCount = Rect("lab_gemCount", root, topRight, topRight, new Vector2(-24, -36), new Vector2(140, 60));
+        var gemLabel = Text(gemCount, "0", 52, GameLook.Text, TextAnchor.MiddleRight, _look.DisplayFont);
+        gemLabel.Effect = TextEffect.Shadow;
+
+        var view = root.GameObject.AddComponent<UIGamingView>();
+        view.slider_HP = slider;
+        view.lab_levelNumber = levelLabel;
+        view.lab_gemCount = gemLabel;
+        return view;
+    }
+
+    private UIResultView BuildResultView(RectTransform canvas)
+    {
+        var root = Fill("ResultView", canvas);
+        root.GameObject.SetActive(false);
+        var top = new Vector2(0.5f, 1f);
+        var bottom = new Vector2(0.5f, 0f);
+
+        var rankGroup = Rect("RankGroup", root, Centre, bottom, new Vector2(0, 30), new Vector2(660, 560));
+        Panel(rankGroup, _look.Sprite("panel"), GameLook.PanelColor).RaycastTarget = false;
+        var heading = Rect("Title", rankGroup, top, top, new Vector2(0, -18), new Vector2(560, 70));
+        Text(heading, "WORLD RANKING", 52, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var listRect = Fill("sv_rank", rankGroup);
+        listRect.OffsetMin = new Vector2(16, 16);
+        listRect.OffsetMax = new Vector2(-16, -100);
+        var list = listRect.GameObject.AddComponent<RankScrollView>();
+        list.cellTemplate = RankCellTemplate();
+        list.cellSize = 96;
+        list.Spacing = 6;
+
+        var bestRect = Centred("lab_historyScore", root, new Vector2(0, -40), new Vector2(420, 100));
+        Text(Rect("Caption", bestRect, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(160, 100)),
+            "BEST", 40, GameLook.Hint, TextAnchor.MiddleLeft, _look.DisplayFont);
+        var best = Text(Rect("Value", bestRect, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(260, 100)),
+            "0", 80, GameLook.Text, TextAnchor.MiddleRight, _look.DisplayFont);
+
+        var group = Centred("ButtonGroup", root, new Vector2(0, -190), new Vector2(640, 150));
+        var back = SmallButton(Centred("btn_back", group, new Vector2(-240, 0), new Vector2(140, 140)), "btn_back", "BACK");
+        var again = Centred("btn_continue", group, Vector2.Zero, new Vector2(300, 140));
+        var continueButton = Button(again, _look.Sprite("btn_continue"), GameLook.Play, _look.Caption("AGAIN"), 60, _look.DisplayFont);
+        var skin = SmallButton(Centred("btn_Skin", group, new Vector2(240, 0), new Vector2(140, 140)), "btn_skin", "SKIN");
+
+        var notice = Rect("lab_notice", root, bottom, bottom, new Vector2(0, 150), new Vector2(640, 150));
+        var noticeLabel = Text(notice, "", 32, GameLook.Warning, TextAnchor.UpperCenter, _look.TextFont);
+
+        var view = root.GameObject.AddComponent<UIResultView>();
+        view.btn_back = back;
+        view.btn_continue = continueButton;
+        view.btn_Skin = skin;
+        view.lab_historyScore = best;
+        view.rankGroup = rankGroup;
+        view.buttonGroup = group;
+        view.sv_rank = list;
+        view.lab_notice = noticeLabel;
+        return view;
+    }
+
+    private GameObject RankCellTemplate()
+    {
+        var template = GameObject.CreateTemplate("RankCell");
+        var rect = template.AddComponent<RectTransform>();
+        Panel(rect, _look.Sprite("rank_row"), GameLook.PanelRim with { A = 0.5f }).RaycastTarget = false;
+        var left = new Vector2(0f, 0.5f);
+        var right = new Vector2(1f, 0.5f);
+        var index = Text(Rect("lab_index", rect, left, left, new Vector2(20, 0), new Vector2(90, 80)), "", 44, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var name = Text(Rect("lab_name", rect, left, left, new Vector2(130, 0), new Vector2(330, 80)), "", 38, GameLook.Text, TextAnchor.MiddleLeft, _look.TextFont);
+        name.WordWrap = false;
+        var score = Text(Rect("lab_score", rect, right, right, new Vector2(-24, 0), new Vector2(150, 80)), "", 44, GameLook.Text, TextAnchor.MiddleRight, _look.DisplayFont);
+        template.AddComponent<RankCell>().Bind(index, name, score);
+        return template;
+    }
+
+    private SkinTips BuildSkinTip(RectTransform canvas)
+    {
+        var rect = Centred("SkinTips", canvas, new Vector2(0, 220), new Vector2(480, 220));
+        Panel(rect, _look.Sprite("skin_tip"), GameLook.PanelColor).RaycastTarget = false;
+        var words = Fill("Text", rect);
+        words.OffsetMin = new Vector2(30, 20);
+        words.OffsetMax = new Vector2(-30, -20);
+        Text(words, "New skins are on their way!", 40, GameLook.Text, TextAnchor.MiddleCenter, _look.TextFont);
+        var group = rect.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        return rect.GameObject.AddComponent<SkinTips>();
+    }
+
+    private LoginPanel BuildLoginPanel(RectTransform canvas)
+    {
+        var root = Fill("LoginPanel", canvas);
+        root.GameObject.SetActive(false);
+        // The dimmed backdrop takes every click meant for the screens behind.
+        Panel(root, null, GameLook.Dim);
+        var panel = Centred("Panel", root, new Vector2(0, 40), new Vector2(620, 660));
+        Panel(panel, _look.Sprite("login_panel"), GameLook.PanelColor);
+        var top = new Vector2(0.5f, 1f);
+        Text(Rect("Title", panel, top, top, new Vector2(0, -30), new Vector2(560, 80)), "LOG IN", 60, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var nickname = Field(Centred("Nickname", panel, new Vector2(0, 85), new Vector2(520, 96)), _look.Sprite("text_field"), "Nickname", password: false, _look.TextFont);
+        var password = Field(Centred("Password", panel, new Vector2(0, -25), new Vector2(520, 96)), _look.Sprite("text_field"), "Password", password: true, _look.TextFont);
+        var message = Text(Centred("lab_message", panel, new Vector2(0, -118), new Vector2(540, 70)), "", 28, GameLook.Warning, TextAnchor.MiddleCenter, _look.TextFont);
+        var login = Button(Centred("btn_login", panel, new Vector2(-135, -205), new Vector2(250, 96)), null, GameLook.Play, "LOG IN", 40, _look.DisplayFont);
+        var create = Button(Centred("btn_create", panel, new Vector2(135, -205), new Vector2(250, 96)), null, GameLook.Login, "NEW ACCOUNT", 34, _look.DisplayFont);
+        var cancel = Button(Centred("btn_cancel", panel, new Vector2(0, -290), new Vector2(220, 56)), null, GameLook.Neutral, "Cancel", 32, _look.TextFont);
+
+        var view = root.GameObject.AddComponent<LoginPanel>();
+        view.nicknameField = nickname;
+        view.passwordField = password;
+        view.btn_login = login;
+        view.btn_create = create;
+        view.btn_cancel = cancel;
+        view.lab_message = message;
+        return view;
+    }
+
+    private Button SmallButton(RectTransform rect, string sprite, string caption) =>
+        Button(rect, _look.Sprite(sprite), GameLook.Neutral, _look.Caption(caption), 30, _look.DisplayFont);
+
+    /// <summary>A plate with a small caption above its figure; returns the figure's label.</summary>
+    private Label Plate(RectTransform parent, string name, string sprite, Vector2 position, Vector2 size, string caption)
+    {
+        var top = new Vector2(0.5f, 1f);
+        var bottom = new Vector2(0.5f, 0f);
+        var plate = Rect(name, parent, bottom, bottom, position, size);
+        Panel(plate, _look.Sprite(sprite), GameLook.PanelColor).RaycastTarget = false;
+        Text(Rect("Caption", plate, top, top, new Vector2(0, -6), new Vector2(size.X, 36)), caption, 28, GameLook.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var figure = Fill("Value", plate);
+        figure.OffsetMax = new Vector2(0, -34);
+        return Text(figure, "0", 60, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+    }
+}
