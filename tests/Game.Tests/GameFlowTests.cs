@@ -45,6 +45,8 @@ public sealed class GameFlowTests : GameTest
         WaitFor(() => Scene.ResultView.PendingRankRequests == 0 && Scene.ResultView.sv_rank.RowCount == 2, "the ranking rows");
         Host.Step();
         Assert.Equal([("1", "Veteran", "500"), ("2", "Ace", _lastLevel.ToString())], RankRows());
+        // The first places wear their own rows; a recycled cell takes the look of the place it shows.
+        Assert.Equal(["rank_row_1", "rank_row_2"], Scene.ResultView.sv_rank.VisibleCells.Cast<RankCell>().Select(c => c.RowLook?.Name));
 
         // Continue: the field is reset and the next game starts in the same frame, on the gaming screen.
         Click(Scene.ResultView.btn_continue);

@@ -177,6 +177,9 @@ public sealed class GameScene
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
 
+        // The finished field stays in view behind the result, dimmed so the ranking and buttons read.
+        Panel(Fill("Backdrop", root), null, GameLook.Dim).RaycastTarget = false;
+
         var rankGroup = Rect("RankGroup", root, Centre, bottom, new Vector2(0, 30), new Vector2(660, 560));
         Panel(rankGroup, _look.Sprite("panel"), GameLook.PanelColor).RaycastTarget = false;
         var heading = Rect("Title", rankGroup, top, top, new Vector2(0, -18), new Vector2(560, 70));
@@ -220,14 +223,21 @@ public sealed class GameScene
     {
         var template = GameObject.CreateTemplate("RankCell");
         var rect = template.AddComponent<RectTransform>();
-        Panel(rect, _look.Sprite("rank_row"), GameLook.PanelRim with { A = 0.5f }).RaycastTarget = false;
+        var plainTint = GameLook.PanelRim with { A = 0.5f };
+        var row = Panel(rect, _look.Sprite("rank_row"), plainTint);
+        row.RaycastTarget = false;
         var left = new Vector2(0f, 0.5f);
         var right = new Vector2(1f, 0.5f);
         var index = Text(Rect("lab_index", rect, left, left, new Vector2(20, 0), new Vector2(90, 80)), "", 44, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         var name = Text(Rect("lab_name", rect, left, left, new Vector2(130, 0), new Vector2(330, 80)), "", 38, GameLook.Text, TextAnchor.MiddleLeft, _look.TextFont);
         name.WordWrap = false;
         var score = Text(Rect("lab_score", rect, right, right, new Vector2(-24, 0), new Vector2(150, 80)), "", 44, GameLook.Text, TextAnchor.MiddleRight, _look.DisplayFont);
-        template.AddComponent<RankCell>().Bind(index, name, score);
+        var cell = template.AddComponent<RankCell>();
+        cell.Bind(index, name, score);
+        // The first three places have rows of their own (gold, silver, bronze), drawn untinted.
+        cell.BindRowLooks(row,
+            [row.Sprite, _look.Sprite("rank_row_1"), _look.Sprite("rank_row_2"), _look.Sprite("rank_row_3")],
+            [plainTint, Color.White, Color.White, Color.White]);
         return template;
     }
 
