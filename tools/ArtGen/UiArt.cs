@@ -18,6 +18,10 @@ public static class UiArt
         sheet.Frame("btn_start_play", 420, 160, c => TextButton(c, 420, 160, Palette.UiPlay, "PLAY", PlayIcon), border: new NineSlice(66, 56, 66, 48));
         sheet.Frame("btn_start_login", 500, 160, c => TextButton(c, 500, 160, Palette.UiLogin, "LOG IN", UserIcon), border: new NineSlice(66, 56, 66, 48));
         sheet.Frame("btn_continue", 460, 140, c => TextButton(c, 460, 140, Palette.UiPlay, "AGAIN", ReplayIcon), border: new NineSlice(60, 52, 60, 44));
+        // Blank raised buttons for captions the program sets (the login panel's), in the three button colours.
+        sheet.Frame("btn_blank_play", 300, 120, c => BlankButton(c, 300, 120, Palette.UiPlay), border: new NineSlice(50, 52, 50, 44));
+        sheet.Frame("btn_blank_login", 300, 120, c => BlankButton(c, 300, 120, Palette.UiLogin), border: new NineSlice(50, 52, 50, 44));
+        sheet.Frame("btn_blank_neutral", 300, 120, c => BlankButton(c, 300, 120, Palette.UiNeutral), border: new NineSlice(50, 52, 50, 44));
         sheet.Frame("btn_share", 140, 140, c => IconButton(c, ShareIcon), border: NineSlice.All(44));
         sheet.Frame("btn_skin", 140, 140, c => IconButton(c, ShirtIcon), border: NineSlice.All(44));
         sheet.Frame("btn_rank", 140, 140, c => IconButton(c, TrophyIcon), border: NineSlice.All(44));
@@ -60,6 +64,12 @@ public static class UiArt
         var iconX = face.Left + face.Height * 0.62f;
         icon(c, iconX, face.MidY, 1.15f);
         Draw.Text(c, label, (iconX + face.Height * 0.4f + face.Right) / 2, face.MidY + 2, face.Height * 0.5f, SKColors.White, O);
+    }
+
+    private static void BlankButton(SKCanvas c, float width, float height, SKColor color)
+    {
+        var face = new SKRect(O + 2, O + 2, width - O - 2, height - Lip - O - 8);
+        Raised(c, face, face.Height / 2.2f, color);
     }
 
     private static void IconButton(SKCanvas c, Action<SKCanvas, float, float, float> icon)

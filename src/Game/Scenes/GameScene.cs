@@ -268,9 +268,9 @@ public sealed class GameScene
         var nickname = Field(Centred("Nickname", panel, new Vector2(0, 85), new Vector2(520, 96)), _look.Sprite("text_field"), "Nickname", password: false, _look.TextFont);
         var password = Field(Centred("Password", panel, new Vector2(0, -25), new Vector2(520, 96)), _look.Sprite("text_field"), "Password", password: true, _look.TextFont);
         var message = Text(Centred("lab_message", panel, new Vector2(0, -118), new Vector2(540, 70)), "", 28, GameLook.Warning, TextAnchor.MiddleCenter, _look.TextFont);
-        var login = Button(Centred("btn_login", panel, new Vector2(-135, -205), new Vector2(250, 96)), null, GameLook.Play, "LOG IN", 40, _look.DisplayFont);
-        var create = Button(Centred("btn_create", panel, new Vector2(135, -205), new Vector2(250, 96)), null, GameLook.Login, "NEW ACCOUNT", 34, _look.DisplayFont);
-        var cancel = Button(Centred("btn_cancel", panel, new Vector2(0, -290), new Vector2(220, 56)), null, GameLook.Neutral, "Cancel", 32, _look.TextFont);
+        var login = PanelButton(Centred("btn_login", panel, new Vector2(-135, -200), new Vector2(250, 104)), "btn_blank_play", GameLook.Play, "LOG IN", 40, _look.DisplayFont);
+        var create = PanelButton(Centred("btn_create", panel, new Vector2(135, -200), new Vector2(250, 104)), "btn_blank_login", GameLook.Login, "NEW ACCOUNT", 32, _look.DisplayFont);
+        var cancel = PanelButton(Centred("btn_cancel", panel, new Vector2(0, -284), new Vector2(220, 72)), "btn_blank_neutral", GameLook.Neutral, "Cancel", 30, _look.TextFont);
 
         var view = root.GameObject.AddComponent<LoginPanel>();
         view.nicknameField = nickname;
@@ -280,6 +280,13 @@ public sealed class GameScene
         view.btn_cancel = cancel;
         view.lab_message = message;
         return view;
+    }
+
+    // The blank buttons' lip is a tenth of their height; the caption sits on the face above it.
+    private Button PanelButton(RectTransform rect, string sprite, Color plain, string caption, float captionSize, Font? font)
+    {
+        var look = _look.Sprite(sprite);
+        return Button(rect, look, plain, caption, captionSize, font, look is null ? 0 : rect.SizeDelta.Y * 0.12f);
     }
 
     private Button SmallButton(RectTransform rect, string sprite, string caption) =>

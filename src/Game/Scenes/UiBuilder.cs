@@ -65,14 +65,17 @@ internal static class UiBuilder
     }
 
     /// <summary>A button drawn as <paramref name="sprite"/> (a plain <paramref name="color"/> without one), with a caption when given.</summary>
-    public static Button Button(RectTransform rect, Sprite? sprite, Color color, string? caption, float captionSize, Font? font)
+    /// <remarks><paramref name="captionLift"/> raises the caption off the bottom, over a raised button's lip.</remarks>
+    public static Button Button(RectTransform rect, Sprite? sprite, Color color, string? caption, float captionSize, Font? font, float captionLift = 0)
     {
         var image = Panel(rect, sprite, sprite is null ? color : Color.White);
         var button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         if (caption is not null)
         {
-            Text(Fill("Caption", rect), caption, captionSize, GameLook.Text, TextAnchor.MiddleCenter, font);
+            var captionRect = Fill("Caption", rect);
+            captionRect.OffsetMin = new Vector2(0, captionLift);
+            Text(captionRect, caption, captionSize, GameLook.Text, TextAnchor.MiddleCenter, font);
         }
 
         return button;
@@ -86,6 +89,8 @@ internal static class UiBuilder
         var textRect = Fill("Text", rect);
         textRect.OffsetMin = new Vector2(24, 0);
         textRect.OffsetMax = new Vector2(-24, 0);
+        // A long entry (a password's mask above all) stays inside the field.
+        textRect.GameObject.AddComponent<RectMask>();
         field.TextComponent = Text(textRect, "", 40, GameLook.Ink, TextAnchor.MiddleLeft, font);
         field.TextComponent.WordWrap = false;
         var hintRect = Fill("Placeholder", rect);
