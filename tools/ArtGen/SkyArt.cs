@@ -14,8 +14,8 @@ public static class SkyArt
     {
         var sheet = new Sheet("sky", 200, 1456);
         sheet.Frame("sky", FieldWidth, 1320, Sky, reaches: FrameEdges.All);
-        sheet.Frame("cloud_back", FieldWidth, 260, c => CloudBank(c, 260, 3, Palette.CloudDeep, Palette.CloudMid, null, 0.9f, 40f), reaches: FrameEdges.Sides);
-        sheet.Frame("cloud_front", FieldWidth, 240, c => CloudBank(c, 240, 5, Palette.CloudMid, Palette.CloudLight, Palette.CloudRim, 1f, 30f), reaches: FrameEdges.Sides);
+        sheet.Frame("cloud_back", FieldWidth, 260, c => CloudBank(c, 260, 3, Palette.CloudDeep, Palette.CloudMid, null, 0.9f, 40f));
+        sheet.Frame("cloud_front", FieldWidth, 240, c => CloudBank(c, 240, 5, Palette.CloudMid, Palette.CloudLight, Palette.CloudRim, 1f, 30f));
         sheet.Frame("cloud_mask_01", FieldWidth, 300, c => Mask(c, 300, 17, Palette.CloudDeep, Palette.CloudMid, null), reaches: FrameEdges.Sides | FrameEdges.Bottom);
         sheet.Frame("cloud_mask_02", FieldWidth, 300, c => Mask(c, 300, 23, Palette.CloudMid, Palette.CloudLight, Palette.CloudRim), reaches: FrameEdges.Sides | FrameEdges.Bottom);
         sheet.Frame("thunder_cloud", FieldWidth, 320, Thunder, reaches: FrameEdges.Sides | FrameEdges.Top);
@@ -142,6 +142,17 @@ public static class SkyArt
             fade.Shader = Draw.Vertical(height * 0.45f, height - 10, SKColors.White, SKColors.White.WithAlpha(0));
             c.DrawRect(new SKRect(0, 0, FieldWidth, height), fade);
             fade.Shader.Dispose();
+        }
+
+        // A bank drifts across the field and wraps, so its ends show: they thin out into the sky
+        // rather than end on a straight edge.
+        using (var ends = new SKPaint { BlendMode = SKBlendMode.DstIn })
+        {
+            var clear = SKColors.White.WithAlpha(0);
+            ends.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(FieldWidth, 0),
+                [clear, SKColors.White, SKColors.White, clear], [0f, 0.22f, 0.78f, 1f], SKShaderTileMode.Clamp);
+            c.DrawRect(new SKRect(0, 0, FieldWidth, height), ends);
+            ends.Shader.Dispose();
         }
 
         c.Restore();
