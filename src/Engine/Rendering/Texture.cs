@@ -4,11 +4,14 @@ namespace Stormdrop.Engine.Rendering;
 
 /// <summary>
 /// An image in memory (8-bit RGBA, rows from the top), readable without a window, and uploaded to
-/// the graphics card the first time a window draws it.
+/// the graphics card the first time a window draws it. A texture decoded from a PNG keeps the PNG
+/// and lets its decoded pixels go once they are on the graphics card (the driver keeps its own copy;
+/// a second one here would double the art's memory), decoding them again when they are read.
 /// </summary>
 public sealed class Texture : IDisposable
 {
-    private readonly byte[] _pixels;
+    private readonly byte[]? _png;
+    private byte[]? _pixels;
     private Texture2D _gpu;
     private int _uploadedFor;
     private bool _smooth = true;
@@ -29,6 +32,12 @@ public sealed class Texture : IDisposable
         Width = width;
         Height = height;
         _pixels = rgba;
+    }
+
+    private Texture(string name, int width, int height, byte[] rgba, byte[] png)
+        : this(name, width, height, rgba)
+    {
+        _png = png;
     }
 
     public string Name { get; }
@@ -52,7 +61,7 @@ public sealed class Texture : IDisposable
     }
 
     /// <summary>The pixels, 4 bytes (RGBA) each, rows from the top.</summary>
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    public ReadOnlySpan<byte> Pixels => CpuPixels;
 
     /// <summary>A texture of one colour.</summary>
     public static Texture Solid(string name, int width, int height, Color color)
@@ -78,7 +87,13 @@ public sealed class Texture : IDisposable
     }
 
     /// <summary>Decodes PNG bytes.</summary>
-    public static unsafe Texture FromPng(string name, ReadOnlySpan<byte> png)
+    public static Texture FromPng(string name, ReadOnlySpan<byte> png)
+    {
+        var (width, height, pixels) = Decode(name, png);
+        return new Texture(name, width, height, pixels, png.ToArray());
+    }
+
+    private static unsafe (int Width, int Height, byte[] Pixels) Decode(string name, ReadOnlySpan<byte> png)
     {
         if (png.Length < 8 || png[0] != 0x89 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G')
         {
@@ -100,8 +115,7 @@ public sealed class Texture : IDisposable
         try
         {
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            return new Texture(name, image.Width, image.Height, pixels);
+            return (image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
         }
         finally
         {
@@ -116,8 +130,9 @@ public sealed class Texture : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(y);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(x, Width);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(y, Height);
+        var pixels = CpuPixels;
         var i = ((y * Width) + x) * 4;
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
     /// <summary>Frees the copy on the graphics card; the pixels stay readable and upload again when drawn.</summary>
@@ -141,7 +156,7 @@ public sealed class Texture : IDisposable
         {
             if (_uploadedFor != Display.WindowGeneration)
             {
-                fixed (byte* data = _pixels)
+                fixed (byte* data = CpuPixels)
                 {
                     var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     _gpu = Raylib.LoadTextureFromImage(image);
@@ -149,9 +164,19 @@ public sealed class Texture : IDisposable
 
                 Raylib.SetTextureFilter(_gpu, _smooth ? TextureFilter.Bilinear : TextureFilter.Point);
                 _uploadedFor = Display.WindowGeneration;
+                if (_png is not null && _gpu.Id != 0)
+                {
+                    _pixels = null;
+                }
             }
 
             return _gpu;
         }
     }
+
+    /// <summary>Whether the decoded pixels are held in main memory right now.</summary>
+    internal bool HasCpuPixels => _pixels is not null;
+
+    // Read once, then kept: whoever reads pixels tends to read many.
+    private byte[] CpuPixels => _pixels ??= Decode(Name, _png).Pixels;
 }
