@@ -12,6 +12,9 @@ public sealed class Texture : IDisposable
 {
     private readonly byte[]? _png;
     private byte[]? _pixels;
+    // A PNG's pixels as decoded, outside the managed heap so that they go back to the system at
+    // once when freed after the upload; copied into _pixels instead when read first.
+    private Image _decoded;
     private Texture2D _gpu;
     private int _uploadedFor;
     private bool _smooth = true;
@@ -34,11 +37,16 @@ public sealed class Texture : IDisposable
         _pixels = rgba;
     }
 
-    private Texture(string name, int width, int height, byte[] rgba, byte[] png)
-        : this(name, width, height, rgba)
+    private Texture(string name, Image decoded, byte[] png)
     {
+        Name = name;
+        Width = decoded.Width;
+        Height = decoded.Height;
+        _decoded = decoded;
         _png = png;
     }
+
+    ~Texture() => ReleaseDecoded();
 
     public string Name { get; }
 
@@ -89,11 +97,11 @@ public sealed class Texture : IDisposable
     /// <summary>Decodes PNG bytes.</summary>
     public static Texture FromPng(string name, ReadOnlySpan<byte> png)
     {
-        var (width, height, pixels) = Decode(name, png);
-        return new Texture(name, width, height, pixels, png.ToArray());
+        return new Texture(name, Decode(name, png), png.ToArray());
     }
 
-    private static unsafe (int Width, int Height, byte[] Pixels) Decode(string name, ReadOnlySpan<byte> png)
+    /// <summary>The pixels as 8-bit RGBA in memory Raylib allocated; the caller unloads the image.</summary>
+    private static unsafe Image Decode(string name, ReadOnlySpan<byte> png)
     {
         if (png.Length < 8 || png[0] != 0x89 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G')
         {
@@ -112,15 +120,8 @@ public sealed class Texture : IDisposable
             throw new InvalidDataException($"\"{name}\" could not be decoded as a PNG image.");
         }
 
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            return (image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray());
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
     }
 
     /// <summary>The colour of the pixel at (<paramref name="x"/>, <paramref name="y"/>), counted from the top-left.</summary>
@@ -156,10 +157,18 @@ public sealed class Texture : IDisposable
         {
             if (_uploadedFor != Display.WindowGeneration)
             {
-                fixed (byte* data = CpuPixels)
+                if (_decoded.Data != null)
                 {
-                    var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    _gpu = Raylib.LoadTextureFromImage(image);
+                    _gpu = Raylib.LoadTextureFromImage(_decoded);
+                    ReleaseDecoded();
+                }
+                else
+                {
+                    fixed (byte* data = CpuPixels)
+                    {
+                        var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        _gpu = Raylib.LoadTextureFromImage(image);
+                    }
                 }
 
                 Raylib.SetTextureFilter(_gpu, _smooth ? TextureFilter.Bilinear : TextureFilter.Point);
@@ -175,8 +184,34 @@ public sealed class Texture : IDisposable
     }
 
     /// <summary>Whether the decoded pixels are held in main memory right now.</summary>
-    internal bool HasCpuPixels => _pixels is not null;
+    internal unsafe bool HasCpuPixels => _pixels is not null || _decoded.Data != null;
 
     // Read once, then kept: whoever reads pixels tends to read many.
-    private byte[] CpuPixels => _pixels ??= Decode(Name, _png).Pixels;
+    private unsafe byte[] CpuPixels
+    {
+        get
+        {
+            if (_pixels is null)
+            {
+                if (_decoded.Data == null)
+                {
+                    _decoded = Decode(Name, _png);
+                }
+
+                _pixels = new ReadOnlySpan<byte>(_decoded.Data, Width * Height * 4).ToArray();
+                ReleaseDecoded();
+            }
+
+            return _pixels;
+        }
+    }
+
+    private unsafe void ReleaseDecoded()
+    {
+        if (_decoded.Data != null)
+        {
+            Raylib.UnloadImage(_decoded);
+            _decoded = default;
+        }
+    }
 }
