@@ -119,6 +119,9 @@ public sealed class Font : IDisposable
 
         if (_builtFor == Display.WindowGeneration)
         {
+            // Text drawn earlier in this frame may still wait in Raylib's batch with the old atlas:
+            // draw it before that texture goes, or it comes out of whatever takes its place.
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(_atlas);
         }
 

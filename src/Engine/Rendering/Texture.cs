@@ -4,11 +4,17 @@ namespace Stormdrop.Engine.Rendering;
 
 /// <summary>
 /// An image in memory (8-bit RGBA, rows from the top), readable without a window, and uploaded to
-/// the graphics card the first time a window draws it.
+/// the graphics card the first time a window draws it. A texture decoded from a PNG keeps the PNG
+/// and lets its decoded pixels go once they are on the graphics card (the driver keeps its own copy;
+/// a second one here would double the art's memory), decoding them again when they are read.
 /// </summary>
 public sealed class Texture : IDisposable
 {
-    private readonly byte[] _pixels;
+    private readonly byte[]? _png;
+    private byte[]? _pixels;
+    // A PNG's pixels as decoded, outside the managed heap so that they go back to the system at
+    // once when freed after the upload; copied into _pixels instead when read first.
+    private Image _decoded;
     private Texture2D _gpu;
     private int _uploadedFor;
     private bool _smooth = true;
@@ -31,6 +37,17 @@ public sealed class Texture : IDisposable
         _pixels = rgba;
     }
 
+    private Texture(string name, Image decoded, byte[] png)
+    {
+        Name = name;
+        Width = decoded.Width;
+        Height = decoded.Height;
+        _decoded = decoded;
+        _png = png;
+    }
+
+    ~Texture() => ReleaseDecoded();
+
     public string Name { get; }
 
     public int Width { get; }
@@ -52,7 +69,7 @@ public sealed class Texture : IDisposable
     }
 
     /// <summary>The pixels, 4 bytes (RGBA) each, rows from the top.</summary>
-    public ReadOnlySpan<byte> Pixels => _pixels;
+    public ReadOnlySpan<byte> Pixels => CpuPixels;
 
     /// <summary>A texture of one colour.</summary>
     public static Texture Solid(string name, int width, int height, Color color)
@@ -78,7 +95,13 @@ public sealed class Texture : IDisposable
     }
 
     /// <summary>Decodes PNG bytes.</summary>
-    public static unsafe Texture FromPng(string name, ReadOnlySpan<byte> png)
+    public static Texture FromPng(string name, ReadOnlySpan<byte> png)
+    {
+        return new Texture(name, Decode(name, png), png.ToArray());
+    }
+
+    /// <summary>The pixels as 8-bit RGBA in memory Raylib allocated; the caller unloads the image.</summary>
+    private static unsafe Image Decode(string name, ReadOnlySpan<byte> png)
     {
         if (png.Length < 8 || png[0] != 0x89 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G')
         {
@@ -97,16 +120,8 @@ public sealed class Texture : IDisposable
             throw new InvalidDataException($"\"{name}\" could not be decoded as a PNG image.");
         }
 
-        try
-        {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            return new Texture(name, image.Width, image.Height, pixels);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
     }
 
     /// <summary>The colour of the pixel at (<paramref name="x"/>, <paramref name="y"/>), counted from the top-left.</summary>
@@ -116,8 +131,9 @@ public sealed class Texture : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(y);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(x, Width);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(y, Height);
+        var pixels = CpuPixels;
         var i = ((y * Width) + x) * 4;
-        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
     /// <summary>Frees the copy on the graphics card; the pixels stay readable and upload again when drawn.</summary>
@@ -141,17 +157,61 @@ public sealed class Texture : IDisposable
         {
             if (_uploadedFor != Display.WindowGeneration)
             {
-                fixed (byte* data = _pixels)
+                if (_decoded.Data != null)
                 {
-                    var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    _gpu = Raylib.LoadTextureFromImage(image);
+                    _gpu = Raylib.LoadTextureFromImage(_decoded);
+                    ReleaseDecoded();
+                }
+                else
+                {
+                    fixed (byte* data = CpuPixels)
+                    {
+                        var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        _gpu = Raylib.LoadTextureFromImage(image);
+                    }
                 }
 
                 Raylib.SetTextureFilter(_gpu, _smooth ? TextureFilter.Bilinear : TextureFilter.Point);
                 _uploadedFor = Display.WindowGeneration;
+                if (_png is not null && _gpu.Id != 0)
+                {
+                    _pixels = null;
+                }
             }
 
             return _gpu;
+        }
+    }
+
+    /// <summary>Whether the decoded pixels are held in main memory right now.</summary>
+    internal unsafe bool HasCpuPixels => _pixels is not null || _decoded.Data != null;
+
+    // Read once, then kept: whoever reads pixels tends to read many.
+    private unsafe byte[] CpuPixels
+    {
+        get
+        {
+            if (_pixels is null)
+            {
+                if (_decoded.Data == null)
+                {
+                    _decoded = Decode(Name, _png);
+                }
+
+                _pixels = new ReadOnlySpan<byte>(_decoded.Data, Width * Height * 4).ToArray();
+                ReleaseDecoded();
+            }
+
+            return _pixels;
+        }
+    }
+
+    private unsafe void ReleaseDecoded()
+    {
+        if (_decoded.Data != null)
+        {
+            Raylib.UnloadImage(_decoded);
+            _decoded = default;
         }
     }
 }
