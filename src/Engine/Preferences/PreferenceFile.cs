@@ -320,17 +320,7 @@ internal sealed class PreferenceFile : IDisposable
                 _values[key] = value;
             }
 
-            foreach (var (key, value) in _changes)
-            {
-                if (value is { } set)
-                {
-                    _values[key] = set;
-                }
-                else
-                {
-                    _values.Remove(key);
-                }
-            }
+            ApplyChanges(_values, _changes);
 
             if (_changes.Count > 0)
             {
@@ -367,20 +357,26 @@ internal sealed class PreferenceFile : IDisposable
             }
         }
 
-        foreach (var (key, value) in pending)
-        {
-            if (value is { } set)
-            {
-                merged[key] = set;
-            }
-            else
-            {
-                merged.Remove(key);
-            }
-        }
+        ApplyChanges(merged, pending);
 
         WriteAtomically(merged);
         return true;
+    }
+
+    /// <summary>Sets and removes the keys as <paramref name="changes"/> say: a null value is a removal.</summary>
+    private static void ApplyChanges(Dictionary<string, int> values, Dictionary<string, int?> changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (value is { } set)
+            {
+                values[key] = set;
+            }
+            else
+            {
+                values.Remove(key);
+            }
+        }
     }
 
     private void NoteFailure(SaveFailure failure)
