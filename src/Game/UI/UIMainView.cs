@@ -64,25 +64,14 @@ public sealed class UIMainView : UIView
         buttonGroup.TweenAnchoredPositionY(-190, 1f);
         lab_historyScore.Text = PreferenceStore.GetInt(GamePreferences.HistoryScore).ToString(CultureInfo.InvariantCulture);
         lab_gemCount.Text = PreferenceStore.GetInt(GamePreferences.GemCount).ToString(CultureInfo.InvariantCulture);
-        if (loggedIn)
+        btn_Share.GameObject.SetActive(loggedIn);
+        btn_Skin.GameObject.SetActive(loggedIn);
+        btn_rank.GameObject.SetActive(loggedIn);
+        img_startButton.Sprite = loggedIn ? playImage : loginImage;
+        img_startButton.RectTransform.SetSize(loggedIn ? playSize : loginSize);
+        if (loggedIn && await AccountBridge.Sdk.GetCurrentUserAsync() is { } user)
         {
-            btn_Share.GameObject.SetActive(true);
-            btn_Skin.GameObject.SetActive(true);
-            btn_rank.GameObject.SetActive(true);
-            img_startButton.Sprite = playImage;
-            img_startButton.RectTransform.SetSize(playSize);
-            if (await AccountBridge.Sdk.GetCurrentUserAsync() is { } user)
-            {
-                await ScoreUpload.SendUnsentAsync(user);
-            }
-        }
-        else
-        {
-            btn_Share.GameObject.SetActive(false);
-            btn_Skin.GameObject.SetActive(false);
-            btn_rank.GameObject.SetActive(false);
-            img_startButton.Sprite = loginImage;
-            img_startButton.RectTransform.SetSize(loginSize);
+            await ScoreUpload.SendUnsentAsync(user);
         }
     }
 
