@@ -136,7 +136,7 @@ public sealed class GameRunner
                 host.RequestScreenshot(path);
             }
 
-            Step(host);
+            host.Step();
             frames++;
             if (frames == 1)
             {
@@ -187,19 +187,6 @@ public sealed class GameRunner
             ? $"The replay reproduces the recorded game: score {replay.Score}, game over at frame {replay.EndFrame}."
             : $"The replay differs from the recorded game: score {result.Score} (recorded {replay.Score}), game over at frame {result.GameOverFrame} (recorded {replay.EndFrame}).");
         return matches ? 0 : 1;
-    }
-
-    private static void Step(GameHost host)
-    {
-        switch (host)
-        {
-            case HeadlessHost headless:
-                headless.Step();
-                break;
-            case WindowHost window:
-                window.Step();
-                break;
-        }
     }
 
     private static EmbeddedCloud? TryFinish(Task<EmbeddedCloud>? start)

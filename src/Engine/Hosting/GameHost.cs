@@ -129,6 +129,9 @@ public abstract class GameHost : IGameHost
         }
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames now.</summary>
+    public abstract void Step(int frames = 1);
+
     /// <summary>Runs one frame; a host that cannot (its window closed) stops running instead.</summary>
     protected abstract void RunFrame();
 

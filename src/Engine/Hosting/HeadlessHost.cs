@@ -52,7 +52,7 @@ public sealed class HeadlessHost : GameHost
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
-    public void Step(int frames = 1)
+    public override void Step(int frames = 1)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         ObjectDisposedException.ThrowIf(IsDisposed, this);

@@ -52,7 +52,7 @@ public sealed partial class WindowHost : GameHost
     public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Runs <paramref name="frames"/> frames (fewer if the window is closed or a quit requested meanwhile).</summary>
-    public void Step(int frames = 1)
+    public override void Step(int frames = 1)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         ObjectDisposedException.ThrowIf(IsDisposed, this);
