@@ -57,11 +57,12 @@ public class FirstPlatform : Component
 
     protected override void OnEnable()
     {
-        if (PreferenceStore.GetInt(HistoryScoreKey) >= 100)
+        var best = PreferenceStore.GetInt(HistoryScoreKey);
+        if (best >= 100)
         {
             Show(Level100, 0.6f);
         }
-        else if (PreferenceStore.GetInt(HistoryScoreKey) < 50)
+        else if (best < 50)
         {
             Show(normal, 0.34f);
         }

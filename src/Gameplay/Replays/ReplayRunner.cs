@@ -1,4 +1,3 @@
-using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Preferences;
 using Stormdrop.Gameplay.Platforms;
 using Stormdrop.Gameplay.Scenes;
@@ -19,11 +18,8 @@ public static class ReplayRunner
             throw new InvalidOperationException($"The replay was recorded by build {replay.BuildVersion}; this is build {Replay.CurrentBuild}.");
         }
 
-        var dataFolder = Directory.CreateTempSubdirectory("stormdrop-replay-").FullName;
-        try
+        return HeadlessRun.Play("stormdrop-replay-", replay.Runs.Count > 0 ? replay.Runs[0].FrameTime : 1f / 60f, replay.Seed, host =>
         {
-            using var host = new HeadlessHost(replay.Runs.Count > 0 ? replay.Runs[0].FrameTime : 1f / 60f, replay.Seed, dataFolder);
-            SingletonManager.ResetAllSingletons();
             PreferenceStore.SetInt(FirstPlatform.HistoryScoreKey, replay.HistoryScore);
             var field = PlayField.Compose();
             var score = 0;
@@ -56,13 +52,7 @@ public static class ReplayRunner
                 }
             }
 
-            var hash = EndState.Hash(field);
-            PreferenceStore.Close();
-            return new ReplayResult(gameOver, score, hash);
-        }
-        finally
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
+            return new ReplayResult(gameOver, score, EndState.Hash(field));
+        });
     }
 }

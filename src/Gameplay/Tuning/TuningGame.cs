@@ -1,6 +1,4 @@
 using Stormdrop.Engine;
-using Stormdrop.Engine.Hosting;
-using Stormdrop.Engine.Preferences;
 using Stormdrop.Gameplay.Platforms;
 using Stormdrop.Gameplay.Scenes;
 using TamselFramework.Runtime;
@@ -20,11 +18,8 @@ public static class TuningGame
     /// <summary>Plays until the hero dies or <paramref name="maxSeconds"/> of game time have passed; no other host may be live.</summary>
     public static GameSummary Play(int seed, float maxSeconds = 600)
     {
-        var dataFolder = Directory.CreateTempSubdirectory("stormdrop-tuning-").FullName;
-        try
+        return HeadlessRun.Play("stormdrop-tuning-", FrameTime, seed, host =>
         {
-            using var host = new HeadlessHost(FrameTime, seed, dataFolder);
-            SingletonManager.ResetAllSingletons();
             var field = PlayField.Compose();
             field.Pilot.Enabled = true;
             var level = 0;
@@ -45,13 +40,8 @@ public static class TuningGame
                 Note(field.Scene, kinds);
             }
 
-            PreferenceStore.Close();
             return new GameSummary(seed, level, cause ?? CauseTimeLimit, host.FramesRun, kinds);
-        }
-        finally
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
+        });
     }
 
     private static void Note(SceneController scene, Dictionary<int, string> kinds)
