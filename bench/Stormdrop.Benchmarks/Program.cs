@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 using Stormdrop.Benchmarks.Game;
 using Stormdrop.Benchmarks.Gameplay;
@@ -5,27 +6,30 @@ using Stormdrop.Benchmarks.Rendering;
 
 if (args is ["sprite-fps", .. var rest])
 {
-    SpriteFrameRateRun.Run(rest.Length > 0 ? int.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture) : 20, rest.Length > 1 ? int.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 30);
+    SpriteFrameRateRun.Run(Count(rest, 0, 20), Count(rest, 1, 30));
     return;
 }
 
 if (args is ["game-alloc", .. var allocFrames])
 {
-    GameAllocationRun.Run(allocFrames.Length > 0 ? int.Parse(allocFrames[0], System.Globalization.CultureInfo.InvariantCulture) : 36_000);
+    GameAllocationRun.Run(Count(allocFrames, 0, 36_000));
     return;
 }
 
 if (args is ["game-startup", .. var runs])
 {
-    GameStartupRun.Run(runs.Length > 0 ? int.Parse(runs[0], System.Globalization.CultureInfo.InvariantCulture) : 10);
+    GameStartupRun.Run(Count(runs, 0, 10));
     return;
 }
 
 if (args is ["empty-window", .. var frames])
 {
-    EmptyWindow.Run(frames.Length > 0 ? int.Parse(frames[0], System.Globalization.CultureInfo.InvariantCulture) : 1);
+    EmptyWindow.Run(Count(frames, 0, 1));
     return;
 }
 
 // Not typeof(Program): the service's assembly, referenced through the game, has a public Program too.
 BenchmarkSwitcher.FromAssembly(typeof(UIFrameBenchmarks).Assembly).Run(args);
+
+static int Count(string[] values, int index, int fallback) =>
+    values.Length > index ? int.Parse(values[index], CultureInfo.InvariantCulture) : fallback;

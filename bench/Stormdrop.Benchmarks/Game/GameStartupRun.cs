@@ -19,8 +19,8 @@ internal static partial class GameStartupRun
         for (var i = 0; i < runs; i++)
         {
             var folder = Directory.CreateTempSubdirectory("bench-startup-").FullName;
-            game.Add(FirstFrame(Start(GameRoot.Program, "--frames", "2", "--data-dir", folder), out _));
-            empty.Add(FirstFrame(Start(typeof(GameStartupRun).Assembly.Location, "empty-window", "2"), out _));
+            game.Add(FirstFrame(Start(GameRoot.Program, "--frames", "2", "--data-dir", folder)));
+            empty.Add(FirstFrame(Start(typeof(GameStartupRun).Assembly.Location, "empty-window", "2")));
             Directory.Delete(folder, recursive: true);
         }
 
@@ -39,30 +39,22 @@ internal static partial class GameStartupRun
         Console.WriteLine($"  game / plain:           {gamePeak / emptyPeak:F2}");
     }
 
-    private static Process Start(string program, params string[] args)
+    private static Process Start(string assembly, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (program.EndsWith(".dll", StringComparison.Ordinal))
-        {
-            start.ArgumentList.Add(program);
-        }
-        else
-        {
-            start.FileName = program;
-        }
-
+        start.ArgumentList.Add(assembly);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
-        return Process.Start(start) ?? throw new InvalidOperationException($"{program} did not start.");
+        return Process.Start(start) ?? throw new InvalidOperationException($"{assembly} did not start.");
     }
 
-    private static double FirstFrame(Process process, out string output)
+    private static double FirstFrame(Process process)
     {
         var error = process.StandardError.ReadToEndAsync();
-        output = process.StandardOutput.ReadToEnd();
+        var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         _ = error.Result;
         var match = FirstFrameLine().Match(output);
