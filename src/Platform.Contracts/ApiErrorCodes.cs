@@ -12,7 +12,9 @@ public static class ApiErrorCodes
     public const string SessionInvalid = "session_invalid";
     public const string NicknameTaken = "nickname_taken";
     public const string NotFound = "not_found";
+    public const string NotRanked = "not_ranked";
     public const string RateLimited = "rate_limited";
     public const string BodyTooLarge = "body_too_large";
     public const string ServerError = "server_error";
+    public const string Unavailable = "unavailable";
 }
