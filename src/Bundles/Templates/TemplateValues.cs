@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Stormdrop.Engine;
 using Stormdrop.Engine.Rendering;
 
 namespace Stormdrop.Bundles.Templates;
@@ -220,7 +221,7 @@ internal static class TemplateValues
 
     /// <summary>Writes <paramref name="value"/>; an asset as its location from <paramref name="locate"/>.</summary>
     /// <exception cref="InvalidOperationException">The value has no data form (a number that is not finite, an enum value without a name, an asset without a location).</exception>
-    public static void Write(Utf8JsonWriter writer, object? value, Type type, Func<object, string?> locate)
+    public static void Write(Utf8JsonWriter writer, object? value, Type type, Func<EngineObject, string?> locate)
     {
         switch (value)
         {
@@ -281,7 +282,7 @@ internal static class TemplateValues
                 }
                 else if (TemplateAssetKinds.KeyOf(type) is { } key)
                 {
-                    var location = locate(value);
+                    var location = locate((EngineObject)value);
                     if (location is null)
                     {
                         throw new InvalidOperationException($"the {key} \"{value}\" has no location in the package");

@@ -1,5 +1,7 @@
 using Stormdrop.Bundles.Templates;
 using Stormdrop.Engine;
+using Stormdrop.Engine.Rendering;
+using Stormdrop.Engine.Resources;
 
 namespace Stormdrop.Bundles.Tests.Templates;
 
@@ -9,6 +11,17 @@ internal sealed class FixtureAssets : ITemplateAssetResolver
     private readonly Dictionary<(string, Type), EngineObject> _assets = [];
 
     public List<(string Location, Type Type)> Lookups { get; } = [];
+
+    /// <summary>The assets platform.template.json refers to.</summary>
+    public static FixtureAssets ForPlatform(out SpriteAtlas platforms, out Sprite spring, out TextAsset notes)
+    {
+        var sheet = Texture.Solid("art/platforms", 64, 32, Color.White);
+        platforms = new SpriteAtlas("art/platforms", sheet);
+        platforms.Add("normal", new SpriteRect(0, 0, 32, 8));
+        spring = Sprite.FromTexture(Texture.Solid("art/spring", 8, 8, Color.Yellow));
+        notes = new TextAsset("text/spring", "boing"u8.ToArray());
+        return new FixtureAssets().Add("art/platforms", platforms).Add("art/spring", spring).Add("text/spring", notes);
+    }
 
     public FixtureAssets Add(string location, EngineObject asset)
     {

@@ -4,6 +4,7 @@ using Stormdrop.Engine;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Physics;
 using Stormdrop.Engine.Rendering;
+using Stormdrop.Engine.Resources;
 
 namespace Stormdrop.Bundles.Tests.Templates;
 
@@ -25,7 +26,8 @@ public sealed class TemplateReadTests : IDisposable
         var scene = SceneManager.ActiveScene;
         var roots = scene.RootCount;
 
-        var template = ObjectTemplate.Read(Fixture.Read("platform.template.json"), "platforms/spring", new FixtureAssets());
+        var assets = FixtureAssets.ForPlatform(out var platforms, out var icon, out var notes);
+        var template = ObjectTemplate.Read(Fixture.Read("platform.template.json"), "platforms/spring", assets);
 
         Assert.Equal(roots, scene.RootCount);
         Assert.True(template.IsTemplate);
@@ -40,8 +42,12 @@ public sealed class TemplateReadTests : IDisposable
         Assert.Equal((12.5f, 3, SpringMode.Hard, "boing", new Vector2(0.6f, 0.8f)), (spring.force, spring.Charges, spring.Mode, spring.Label, spring.Direction));
         Assert.Equal((new Vector3(0, 0.3f, -1), new Color(1, 0, 0, 0.5f), true, 'k'), (spring.Anchor, spring.Tint, spring.Armed, spring.Key));
         Assert.Equal((9007199254740993L, 0.1), (spring.Seed, spring.Precise));
+        Assert.Same(icon, spring.Icon);
+        Assert.Same(notes, spring.Notes);
         var renderer = template.GetComponent<SpriteRenderer>()!;
+        Assert.Same(platforms.GetSprite("normal"), renderer.Sprite);
         Assert.Equal((new Color(0.55f, 0.75f, 0.4f), 2, true, false), (renderer.Color, renderer.SortingOrder, renderer.FlipX, renderer.FlipY));
+        Assert.Equal([("art/platforms", typeof(SpriteAtlas)), ("art/spring", typeof(Sprite)), ("text/spring", typeof(TextAsset))], assets.Lookups);
         Assert.Equal(0f, template.GetComponent<BoxCollider>()!.Friction);
 
         var spare = template.Transform.GetChild(1).GameObject;
@@ -55,7 +61,7 @@ public sealed class TemplateReadTests : IDisposable
     [Fact]
     public void An_instance_of_a_read_template_is_live_in_the_scene_with_its_hierarchy_placed_and_its_colliders_in_the_world()
     {
-        var template = ObjectTemplate.Read(Fixture.Read("platform.template.json"), "platforms/spring", new FixtureAssets());
+        var template = ObjectTemplate.Read(Fixture.Read("platform.template.json"), "platforms/spring", FixtureAssets.ForPlatform(out var platforms, out _, out _));
         var holder = new GameObject("Holder");
         holder.Transform.Position = new Vector3(1, 0, 0);
 
@@ -71,6 +77,7 @@ public sealed class TemplateReadTests : IDisposable
         AssertNear(new Vector3(1.5f, 1.25f, 0), edge.Position);
 
         Assert.True(platform.ActiveInHierarchy);
+        Assert.Same(platforms.GetSprite("normal"), platform.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.Equal(1, platform.GetComponent<TestSpring>()!.Awakened);
         var spare = platform.Transform.GetChild(1).GameObject;
         Assert.False(spare.ActiveInHierarchy);

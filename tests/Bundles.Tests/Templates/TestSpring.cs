@@ -2,6 +2,7 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Engine.Animation;
 using Stormdrop.Engine.Rendering;
+using Stormdrop.Engine.Resources;
 
 namespace Stormdrop.Bundles.Tests.Templates;
 
@@ -36,6 +37,10 @@ public sealed class TestSpring : Component
     public Vector2 Direction { get; set; } = Vector2.UnitY;
 
     public Color Tint { get; set; } = Color.White;
+
+    public Sprite? Icon { get; set; }
+
+    public TextAsset? Notes { get; set; }
 
     public int Awakened { get; private set; }
 
