@@ -72,7 +72,7 @@ internal sealed class TemplateReader
 
         using (document)
         {
-            var top = Properties(document.RootElement, string.Empty, "the document");
+            var top = Properties(document.RootElement, string.Empty, "a template document, a JSON object");
             foreach (var required in (string[])["format", "root"])
             {
                 if (!TryGetValue(top, required, out _))
@@ -94,7 +94,7 @@ internal sealed class TemplateReader
 
                         break;
                     case "root":
-                        root = ReadObject(value, null, string.Empty, 1);
+                        root = ReadObject(value, null, string.Empty, 0, 1);
                         break;
                     default:
                         throw Error(string.Empty, string.Empty, $"unknown key \"{key}\" (the document has \"format\" and \"root\")");
@@ -105,9 +105,10 @@ internal sealed class TemplateReader
         }
     }
 
-    private GameObject? ReadObject(JsonElement json, GameObject? parent, string parentPath, int depth)
+    /// <param name="index">The object's place among its parent's children, which names it until its name is known.</param>
+    private GameObject? ReadObject(JsonElement json, GameObject? parent, string parentPath, int index, int depth)
     {
-        var where = parentPath.Length == 0 ? "root" : parentPath;
+        var where = parentPath.Length == 0 ? "root" : $"{parentPath}/children[{index}]";
         var properties = Properties(json, where, "an object");
         if (!TryGetValue(properties, "name", out var nameJson) || nameJson.ValueKind != JsonValueKind.String)
         {
@@ -165,9 +166,10 @@ internal sealed class TemplateReader
                         throw Error(path, key, "expected an array of objects");
                     }
 
+                    var childIndex = 0;
                     foreach (var child in value.EnumerateArray())
                     {
-                        ReadObject(child, obj, path, depth + 1);
+                        ReadObject(child, obj, path, childIndex++, depth + 1);
                     }
 
                     break;
@@ -252,7 +254,7 @@ internal sealed class TemplateReader
                 : $"{typeName} has no settable field of that name");
             if (!member.IsSupported)
             {
-                throw Error(path, field, $"a {member.ValueType.Name} field has no data form");
+                throw Error(path, field, $"{member.ValueType.Name} fields have no data form");
             }
 
             if (!TemplateValues.TryRead(value, member.ValueType, out var parsed, out var problem))

@@ -158,7 +158,7 @@ internal static class TemplateValues
 
             if (asset.Type != type)
             {
-                problem = $"expected a reference to a {key} ({{\"{key}\": \"location\"}}), not to a {asset.Key}";
+                problem = $"expected a {key} reference ({{\"{key}\": \"location\"}}), not \"{asset.Key}\"";
                 return false;
             }
 

@@ -107,7 +107,7 @@ internal static class TemplateWriter
                 // A field without a data form must keep its starting value, or the written template would lose it.
                 if (member.ValueType.IsValueType ? !Equals(value, start) : start is null && value is not null)
                 {
-                    throw Error(path, field, $"it holds a {member.ValueType.Name}, which has no data form");
+                    throw Error(path, field, $"its {member.ValueType.Name} value has no data form");
                 }
 
                 continue;
