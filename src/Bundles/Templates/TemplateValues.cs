@@ -276,9 +276,13 @@ internal static class TemplateValues
                 writer.WriteEndArray();
                 break;
             default:
-                if (Integers.ContainsKey(type))
+                if (value is ulong large)
                 {
-                    writer.WriteRawValue(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!);
+                    writer.WriteNumberValue(large);
+                }
+                else if (Integers.ContainsKey(type))
+                {
+                    writer.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
                 }
                 else if (TemplateAssetKinds.KeyOf(type) is { } key)
                 {

@@ -71,6 +71,7 @@ public sealed class BadTemplateTests
         { Nested("""{"type":"SpriteRenderer","fields":{"Sprite":{"sprite":"../hero"}}}"""), "Template \"bad\", object \"A/B/C\", field \"SpriteRenderer.Sprite\": \"../hero\" is not an asset location in the package." },
         { Nested("""{"type":"SpriteRenderer","fields":{"Sprite":{"sprite":"/etc/hero"}}}"""), "Template \"bad\", object \"A/B/C\", field \"SpriteRenderer.Sprite\": \"/etc/hero\" is not an asset location in the package." },
         { Nested("""{"type":"SpriteRenderer","fields":{"Sprite":{"sprite":"art\\hero"}}}"""), "Template \"bad\", object \"A/B/C\", field \"SpriteRenderer.Sprite\": \"art\\hero\" is not an asset location in the package." },
+        { Nested("""{"type":"SpriteRenderer","fields":{"Sprite":{"sprite":"art/\u0000hero"}}}"""), "Template \"bad\", object \"A/B/C\", field \"SpriteRenderer.Sprite\": \"art/\0hero\" is not an asset location in the package." },
         { Nested("""{"type":"SpriteRenderer","fields":{"Sprite":{"sprite":"art/sheet#"}}}"""), "Template \"bad\", object \"A/B/C\", field \"SpriteRenderer.Sprite\": \"art/sheet#\" names no sprite after '#'." },
 
         // Limits

@@ -42,16 +42,20 @@ public sealed class TemplateWriteTests
     }
 
     [Fact]
-    public void Write_gives_only_what_differs_from_a_new_object_so_an_untouched_hierarchy_is_names_and_types()
+    public void Write_gives_only_what_differs_from_a_new_object_so_an_untouched_hierarchy_is_names_and_types_only()
     {
         var root = GameObject.CreateTemplate("Empty");
         root.AddComponent<BoxCollider>();
+        var gone = Sprite.FromTexture(Texture.Solid("art/gone", 1, 1, Color.White));
+        EngineObject.Destroy(gone);
+        root.AddComponent<SpriteRenderer>().Sprite = gone;
         _ = new GameObject("Child", root.Transform);
 
         var json = Encoding.UTF8.GetString(ObjectTemplate.Write(root));
 
+        // A destroyed sprite is no sprite, as a renderer sees it.
         Assert.Equal(
-            """{"format":1,"root":{"name":"Empty","components":[{"type":"BoxCollider"}],"children":[{"name":"Child"}]}}""",
+            """{"format":1,"root":{"name":"Empty","components":[{"type":"BoxCollider"},{"type":"SpriteRenderer"}],"children":[{"name":"Child"}]}}""",
             json.Replace(" ", string.Empty, StringComparison.Ordinal).ReplaceLineEndings(string.Empty));
     }
 
