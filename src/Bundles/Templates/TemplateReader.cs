@@ -73,35 +73,31 @@ internal sealed class TemplateReader
         using (document)
         {
             var top = Properties(document.RootElement, string.Empty, "a template document, a JSON object");
-            foreach (var required in (string[])["format", "root"])
+            foreach (var (key, _) in top)
             {
-                if (!TryGetValue(top, required, out _))
+                if (key is not ("format" or "root"))
                 {
-                    throw Error(string.Empty, string.Empty, $"\"{required}\" is missing");
+                    throw Error(string.Empty, string.Empty, $"unknown key \"{key}\" (the document has \"format\" and \"root\")");
                 }
             }
 
-            GameObject? root = null;
-            foreach (var (key, value) in top)
+            if (!TryGetValue(top, "format", out var format))
             {
-                switch (key)
-                {
-                    case "format":
-                        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var format) || format != FormatVersion)
-                        {
-                            throw Error(string.Empty, string.Empty, $"format {value.GetRawText()} is not {FormatVersion}, the one this reader knows");
-                        }
-
-                        break;
-                    case "root":
-                        root = ReadObject(value, null, string.Empty, 0, 1);
-                        break;
-                    default:
-                        throw Error(string.Empty, string.Empty, $"unknown key \"{key}\" (the document has \"format\" and \"root\")");
-                }
+                throw Error(string.Empty, string.Empty, "\"format\" is missing");
             }
 
-            return root;
+            // The version comes first: a document of another version is not read at all.
+            if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var version) || version != FormatVersion)
+            {
+                throw Error(string.Empty, string.Empty, $"format {format.GetRawText()} is not {FormatVersion}, the one this reader knows");
+            }
+
+            if (!TryGetValue(top, "root", out var root))
+            {
+                throw Error(string.Empty, string.Empty, "\"root\" is missing");
+            }
+
+            return ReadObject(root, null, string.Empty, 0, 1);
         }
     }
 

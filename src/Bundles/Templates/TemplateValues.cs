@@ -312,8 +312,20 @@ internal static class TemplateValues
     private static bool TryReadNumber(JsonElement json, bool single, out double number)
     {
         number = 0;
-        return json.ValueKind == JsonValueKind.Number && json.TryGetDouble(out number) && double.IsFinite(number)
-            && (!single || Math.Abs(number) <= float.MaxValue);
+        if (json.ValueKind != JsonValueKind.Number)
+        {
+            return false;
+        }
+
+        // A float is parsed as one, not through a double, so the text Write gave reads back to the same bits.
+        if (single)
+        {
+            var parsed = json.TryGetSingle(out var f) && float.IsFinite(f);
+            number = f;
+            return parsed;
+        }
+
+        return json.TryGetDouble(out number) && double.IsFinite(number);
     }
 
     private static bool TryReadFloats(JsonElement json, int minimum, int maximum, out float[] values)

@@ -59,6 +59,28 @@ public sealed class TemplateWriteTests
             json.Replace(" ", string.Empty, StringComparison.Ordinal).ReplaceLineEndings(string.Empty));
     }
 
+    [Fact]
+    public void Numbers_keep_their_exact_value_through_write_and_read()
+    {
+        var random = new Random(12);
+        var root = GameObject.CreateTemplate("Numbers");
+        var springs = new List<TestSpring>();
+        for (var i = 0; i < 500; i++)
+        {
+            var spring = root.AddComponent<TestSpring>();
+            spring.force = BitConverter.Int32BitsToSingle(random.Next()) is var f && float.IsFinite(f) ? f : i;
+            spring.Precise = BitConverter.Int64BitsToDouble(random.NextInt64()) is var d && double.IsFinite(d) ? d : i;
+            spring.Seed = random.NextInt64(long.MinValue, long.MaxValue);
+            springs.Add(spring);
+        }
+
+        var read = ObjectTemplate.Read(ObjectTemplate.Write(root), "numbers", new FixtureAssets());
+
+        var readSprings = new List<TestSpring>();
+        read.GetComponents(readSprings);
+        Assert.Equal(springs.Select(s => (s.force, s.Precise, s.Seed)), readSprings.Select(s => (s.force, s.Precise, s.Seed)));
+    }
+
     public static TheoryData<string, Action<GameObject>, string> Unwritable => new()
     {
         {
