@@ -353,8 +353,10 @@ internal sealed class TemplateReader
         return false;
     }
 
+    /// <summary>Whether the class has a public member of that name that can be read but not set.</summary>
     private static bool IsReadOnly(Type type, string name) =>
-        type.GetProperty(name) is { GetMethod.IsPublic: true } property && property.SetMethod is not { IsPublic: true };
+        type.GetProperties().Any(property => property.Name == name && property.GetMethod is { IsPublic: true } && property.SetMethod is not { IsPublic: true })
+        || type.GetFields().Any(field => field.Name == name && (field.IsInitOnly || field.IsLiteral));
 
     private InvalidDataException Error(string path, string field, string problem) => new(Describe(_template, path, field, problem));
 }
