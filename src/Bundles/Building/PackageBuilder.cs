@@ -82,7 +82,7 @@ public static class PackageBuilder
             }
             var plain = writer.ToArray();
             var name = UniqueName($"{request.PackageName}_{groupName}_{Convert.ToHexStringLower(SHA256.HashData(plain))[..8]}.bundle", stored);
-            var bytes = writer.ToArray(request.Scramble, name);
+            var bytes = BundleScramble.Apply(plain, request.Scramble, name);
             stored.Add((name, bytes));
             manifestBundles.Add(new ManifestBundle(name, bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)), request.Scramble));
             manifestAssets.AddRange(members.Select(a => new ManifestAsset(a.Location, a.Kind, name)));
