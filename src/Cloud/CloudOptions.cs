@@ -28,9 +28,18 @@ internal sealed class CloudOptions
 
     public int AccountsPerAddressPerHour { get; set; } = 20;
 
+    /// <summary>Login attempts per client address, right or wrong.</summary>
     public int LoginsPerAddressPerMinute { get; set; } = 30;
 
-    public int LoginsPerNicknamePerMinute { get; set; } = 10;
+    /// <summary>Failed logins one address may make for one nickname within <see cref="LoginFailureWindow"/>; beyond them, 429.</summary>
+    public int LoginFailuresPerNicknameAndAddress { get; set; } = 5;
+
+    /// <summary>Failed logins for one nickname, from any address, after which each attempt for it waits <see cref="LoginSlowdown"/>.</summary>
+    public int LoginFailuresPerNicknameBeforeSlowdown { get; set; } = 10;
+
+    public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    public TimeSpan LoginSlowdown { get; set; } = TimeSpan.FromSeconds(1);
 
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
 }

@@ -25,7 +25,10 @@ internal sealed class CloudOptionsValidator : IValidateOptions<CloudOptions>
         Require(options.MaxRequestBodyBytes >= 1024, nameof(options.MaxRequestBodyBytes), "must be at least 1024.");
         Require(options.AccountsPerAddressPerHour >= 1, nameof(options.AccountsPerAddressPerHour), "must be at least 1.");
         Require(options.LoginsPerAddressPerMinute >= 1, nameof(options.LoginsPerAddressPerMinute), "must be at least 1.");
-        Require(options.LoginsPerNicknamePerMinute >= 1, nameof(options.LoginsPerNicknamePerMinute), "must be at least 1.");
+        Require(options.LoginFailuresPerNicknameAndAddress >= 1, nameof(options.LoginFailuresPerNicknameAndAddress), "must be at least 1.");
+        Require(options.LoginFailuresPerNicknameBeforeSlowdown >= 1, nameof(options.LoginFailuresPerNicknameBeforeSlowdown), "must be at least 1.");
+        Require(options.LoginFailureWindow > TimeSpan.Zero, nameof(options.LoginFailureWindow), "must be longer than zero.");
+        Require(options.LoginSlowdown >= TimeSpan.Zero && options.LoginSlowdown <= TimeSpan.FromSeconds(30), nameof(options.LoginSlowdown), "must be 00:00:00 to 00:00:30.");
         Require(options.ShutdownTimeout >= TimeSpan.Zero, nameof(options.ShutdownTimeout), "cannot be negative.");
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
