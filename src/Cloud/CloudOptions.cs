@@ -1,3 +1,4 @@
+using Stormdrop.Cloud.Api;
 using Stormdrop.Cloud.Security;
 
 namespace Stormdrop.Cloud;
@@ -20,6 +21,15 @@ internal sealed class CloudOptions
     /// Unset means the game's one leaderboard, "LevelRank" (a default list would be appended to by binding).
     /// </summary>
     public string[]? Leaderboards { get; set; }
+
+    /// <summary>
+    /// The statistics that may be uploaded, each with its kind and range. "LevelRank" (a whole number
+    /// from 0 to 100,000) is always defined; configured entries are added to it or override it.
+    /// </summary>
+    public Dictionary<string, StatisticDefinition> Statistics { get; set; } = new(StringComparer.Ordinal)
+    {
+        ["LevelRank"] = new() { Kind = StatisticKind.Integer, Min = 0, Max = 100_000 },
+    };
 
     /// <summary>How long a ranking page is served from memory before it is read again; zero reads every time.</summary>
     public TimeSpan RankingCacheDuration { get; set; } = TimeSpan.FromSeconds(1);

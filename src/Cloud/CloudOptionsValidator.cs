@@ -19,8 +19,17 @@ internal sealed class CloudOptionsValidator : IValidateOptions<CloudOptions>
 
         Require(options.PasswordIterations >= 1, nameof(options.PasswordIterations), "must be at least 1.");
         Require(options.SessionLifetime > TimeSpan.Zero, nameof(options.SessionLifetime), "must be longer than zero.");
-        Require(options.Leaderboards?.All(StatisticNames.IsValid) ?? true, nameof(options.Leaderboards),
-            $"must name statistics of 1 to {StatisticNames.MaxLength} letters, digits or underscores.");
+        foreach (var (statistic, definition) in options.Statistics)
+        {
+            Require(StatisticNames.IsValid(statistic), $"{nameof(options.Statistics)}:{statistic}",
+                $"is not a statistic name: 1 to {StatisticNames.MaxLength} letters, digits or underscores.");
+            Require(double.IsFinite(definition.Min) && double.IsFinite(definition.Max) && definition.Min <= definition.Max,
+                $"{nameof(options.Statistics)}:{statistic}", "needs a finite Min no greater than its Max.");
+        }
+        foreach (var leaderboard in options.Leaderboards ?? [])
+        {
+            Require(options.Statistics.ContainsKey(leaderboard), nameof(options.Leaderboards), $"names '{leaderboard}', which is not in {CloudOptions.Section}:{nameof(options.Statistics)}.");
+        }
         Require(options.RankingCacheDuration >= TimeSpan.Zero, nameof(options.RankingCacheDuration), "cannot be negative (00:00:00 turns the cache off).");
         Require(options.MaxRequestBodyBytes >= 1024, nameof(options.MaxRequestBodyBytes), "must be at least 1024.");
         Require(options.AccountsPerAddressPerHour >= 1, nameof(options.AccountsPerAddressPerHour), "must be at least 1.");

@@ -84,6 +84,7 @@ internal static class CloudServices
         services.AddProblemDetails(problems => problems.CustomizeProblemDetails = ApiProblems.AddMissingCode);
         services.AddOpenApi();
         services.AddSingleton(provider => new LeaderboardCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Leaderboards));
+        services.AddSingleton(provider => new StatisticCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Statistics));
         services.AddSingleton(provider => new RankingCache(provider.GetRequiredService<IOptions<CloudOptions>>().Value.RankingCacheDuration, provider.GetRequiredService<TimeProvider>()));
         return services;
     }

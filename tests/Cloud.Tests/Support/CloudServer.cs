@@ -59,6 +59,13 @@ public sealed class CloudServer : IAsyncDisposable
         {
             config[$"Cloud:Leaderboards:{i}"] = Leaderboards[i];
         }
+        // The test boards take any number in a wide range; LevelRank keeps the service's own definition.
+        foreach (var statistic in Leaderboards.Skip(1).Append("GemCount"))
+        {
+            config[$"Cloud:Statistics:{statistic}:Kind"] = "Number";
+            config[$"Cloud:Statistics:{statistic}:Min"] = "-1000000";
+            config[$"Cloud:Statistics:{statistic}:Max"] = "1000000";
+        }
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
             config[key] = value;
