@@ -34,6 +34,9 @@ internal sealed class CloudOptions
     /// <summary>How long a ranking page is served from memory before it is read again; zero reads every time.</summary>
     public TimeSpan RankingCacheDuration { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>The most the ranking pages held in memory may take; past it new pages are served without being kept.</summary>
+    public long RankingCacheMaxBytes { get; set; } = 32 * 1024 * 1024;
+
     public long MaxRequestBodyBytes { get; set; } = 16 * 1024;
 
     public int AccountsPerAddressPerHour { get; set; } = 20;

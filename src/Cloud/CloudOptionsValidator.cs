@@ -31,6 +31,7 @@ internal sealed class CloudOptionsValidator : IValidateOptions<CloudOptions>
             Require(options.Statistics.ContainsKey(leaderboard), nameof(options.Leaderboards), $"names '{leaderboard}', which is not in {CloudOptions.Section}:{nameof(options.Statistics)}.");
         }
         Require(options.RankingCacheDuration >= TimeSpan.Zero, nameof(options.RankingCacheDuration), "cannot be negative (00:00:00 turns the cache off).");
+        Require(options.RankingCacheMaxBytes >= 0, nameof(options.RankingCacheMaxBytes), "cannot be negative.");
         Require(options.MaxRequestBodyBytes >= 1024, nameof(options.MaxRequestBodyBytes), "must be at least 1024.");
         Require(options.AccountsPerAddressPerHour >= 1, nameof(options.AccountsPerAddressPerHour), "must be at least 1.");
         Require(options.LoginsPerAddressPerMinute >= 1, nameof(options.LoginsPerAddressPerMinute), "must be at least 1.");

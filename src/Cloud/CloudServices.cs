@@ -85,7 +85,11 @@ internal static class CloudServices
         services.AddOpenApi();
         services.AddSingleton(provider => new LeaderboardCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Leaderboards));
         services.AddSingleton(provider => new StatisticCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Statistics));
-        services.AddSingleton(provider => new RankingCache(provider.GetRequiredService<IOptions<CloudOptions>>().Value.RankingCacheDuration, provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(provider =>
+        {
+            var options = provider.GetRequiredService<IOptions<CloudOptions>>().Value;
+            return new RankingCache(options.RankingCacheDuration, options.RankingCacheMaxBytes, provider.GetRequiredService<TimeProvider>());
+        });
         return services;
     }
 }

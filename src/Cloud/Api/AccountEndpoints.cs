@@ -60,7 +60,7 @@ internal static class AccountEndpoints
             return ApiProblems.RateLimited();
         }
         var wrong = ApiProblems.Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.WrongCredentials, WrongCredentials);
-        if (!NicknameRules.TryNormalize(request.Nickname, out _, out var key, out _) || string.IsNullOrEmpty(request.Password))
+        if (NicknameRules.LoginKey(request.Nickname) is not { } key || string.IsNullOrEmpty(request.Password))
         {
             return wrong;
         }

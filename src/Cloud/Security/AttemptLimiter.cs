@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Extensions.Options;
 
 namespace Stormdrop.Cloud.Security;
@@ -29,7 +31,9 @@ internal sealed class AttemptLimiter(IRateLimitCounterStore counters, IOptions<C
     /// </summary>
     public async ValueTask<LoginAttempt?> BeginLoginAsync(string nicknameKey, string address, CancellationToken cancellationToken)
     {
-        var attempt = new LoginAttempt($"login-pair:{address}:{nicknameKey}", "login-nickname:" + nicknameKey);
+        // Old accounts may have names of kilobytes; a digest keeps every counter key short.
+        var nickname = Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(nicknameKey)));
+        var attempt = new LoginAttempt($"login-pair:{address}:{nickname}", "login-nickname:" + nickname);
         if (await counters.AddAsync(attempt.PairKey, 1, Options.LoginFailureWindow, cancellationToken) > Options.LoginFailuresPerNicknameAndAddress)
         {
             return null;

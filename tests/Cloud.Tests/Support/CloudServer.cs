@@ -35,6 +35,9 @@ public sealed class CloudServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    /// <summary>The running service's services, for tests that set up stored state directly.</summary>
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>An HTTP client that carries the allowed client's id and token.</summary>
     public HttpClient Client { get; }
 
