@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.DependencyInjection;
 using Stormdrop.Cloud.Security;
@@ -111,6 +112,63 @@ public sealed class AccountApiTests(CloudServerFixture fixture) : IClassFixture<
         await Problems.AssertAsync(taken, HttpStatusCode.Conflict, ApiErrorCodes.NicknameTaken);
         using var login = await Server.Client.PostAsJsonAsync("/v1/sessions", new CredentialsRequest("chlo\u00EB nfc", "correct horse"));
         Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_password_typed_in_another_normal_form_or_with_another_space_logs_in()
+    {
+        await Server.RegisterAsync("Normal Former", "Pass\u00F6rd\u00A0f\u00FCr mich");
+        foreach (var typed in new[] { "Pass\u00F6rd f\u00FCr mich", "Passo\u0308rd\u2002fu\u0308r mich" })
+        {
+            using var login = await Server.Client.PostAsJsonAsync("/v1/sessions", new CredentialsRequest("Normal Former", typed));
+            Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task A_password_hashed_before_normalising_still_logs_in_as_typed()
+    {
+        // The hash of the decomposed form itself, as the service stored it before it normalised passwords.
+        const string typed = "Kennwo\u0308rter!";
+        var salt = RandomNumberGenerator.GetBytes(16);
+        var derived = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(typed), salt, 1000, HashAlgorithmName.SHA256, 32);
+        var hash = $"pbkdf2-sha256$1000${Convert.ToBase64String(salt)}${Convert.ToBase64String(derived)}";
+        Assert.NotNull(await Server.Services.GetRequiredService<ICloudStore>().CreateUserAsync("Early Adopter", "EARLY ADOPTER", hash, 1, default));
+
+        using var asTyped = await Server.Client.PostAsJsonAsync("/v1/sessions", new CredentialsRequest("Early Adopter", typed));
+        Assert.Equal(HttpStatusCode.OK, asTyped.StatusCode);
+        using var wrong = await Server.Client.PostAsJsonAsync("/v1/sessions", new CredentialsRequest("Early Adopter", "Kennworter!"));
+        await Problems.AssertAsync(wrong, HttpStatusCode.Unauthorized, ApiErrorCodes.WrongCredentials);
+    }
+
+    [Theory]
+    [InlineData("👩‍🚀👩‍🚀👩‍🚀👩‍🚀", false)] // 4 characters, 20 UTF-16 units
+    [InlineData("e\u0301e\u0301e\u0301e\u0301", false)] // 4 characters once composed
+    [InlineData("😀😀😀😀😀😀😀😀", true)]
+    public async Task Password_length_counts_characters(string password, bool accepted)
+    {
+        using var response = await Server.Client.PostAsJsonAsync("/v1/accounts", new CredentialsRequest("Counter " + Guid.NewGuid().ToString("N")[..8], password));
+        Assert.Equal(accepted ? HttpStatusCode.Created : HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_password_of_256_characters_is_accepted_whatever_its_UTF_16_length()
+    {
+        var created = await Server.RegisterAsync("Long Passworder", string.Concat(Enumerable.Repeat("😀", 256)));
+        Assert.Equal("Long Passworder", created.User.Nickname);
+        using var tooLong = await Server.Client.PostAsJsonAsync("/v1/accounts", new CredentialsRequest("Longer Passworder", string.Concat(Enumerable.Repeat("😀", 257))));
+        await Problems.AssertAsync(tooLong, HttpStatusCode.BadRequest, ApiErrorCodes.InvalidInput);
+    }
+
+    [Theory]
+    [InlineData("{\"nickname\":\"Lone\\uD800\",\"password\":\"long enough\"}")]
+    [InlineData("{\"nickname\":\"Lone Password\",\"password\":\"long \\uDC00enough\"}")]
+    public async Task Broken_surrogates_are_refused_not_failed_on(string body)
+    {
+        using var response = await Server.Client.PostAsync("/v1/accounts", new StringContent(body, Encoding.UTF8, "application/json"));
+        await Problems.AssertAsync(response, HttpStatusCode.BadRequest, ApiErrorCodes.InvalidInput);
+        using var login = await Server.Client.PostAsync("/v1/sessions", new StringContent(body, Encoding.UTF8, "application/json"));
+        Assert.True(login.StatusCode is HttpStatusCode.BadRequest or HttpStatusCode.Unauthorized, $"login answered {login.StatusCode}");
     }
 
     [Fact]
