@@ -122,36 +122,12 @@ public abstract class SqlCloudStore : ICloudStore
 
     public async Task<IReadOnlyList<StatisticValue>> UpdateStatisticsAsync(long userId, IReadOnlyDictionary<string, double> values, bool overwrite, long now, CancellationToken cancellationToken)
     {
-        // One statement per value decides on the stored row itself, so concurrent uploads cannot
-        // lose the better score; the time a value was reached only moves when the value changes.
-        const string upsert =
-            "INSERT INTO statistics (user_id, name, version, value, reached_at) VALUES (@user, @name, @version, @value, @now) " +
-            "ON CONFLICT (user_id, name, version) DO UPDATE SET " +
-            "value = CASE WHEN @overwrite = 1 OR excluded.value > statistics.value THEN excluded.value ELSE statistics.value END, " +
-            "reached_at = CASE WHEN excluded.value <> statistics.value AND (@overwrite = 1 OR excluded.value > statistics.value) " +
-            "THEN excluded.reached_at ELSE statistics.reached_at END " +
-            "RETURNING value";
-        await using var connection = await OpenAsync(cancellationToken);
-        // One value is one statement and atomic on its own; several go in one transaction.
-        await using var transaction = values.Count > 1 ? await connection.BeginTransactionAsync(cancellationToken) : null;
-        var stored = new List<StatisticValue>(values.Count);
-        foreach (var (name, value) in values)
+        var stored = await UpsertStatisticsAsync(userId, values, overwrite, now, cancellationToken);
+        if (StatisticsStored is { } listener)
         {
-            await using var command = Command(connection, transaction, upsert);
-            Add(command, "user", userId);
-            Add(command, "name", name);
-            Add(command, "version", StatisticVersions.Current);
-            Add(command, "value", value);
-            Add(command, "now", now);
-            Add(command, "overwrite", overwrite ? 1 : 0);
-            var result = await command.ExecuteScalarAsync(cancellationToken);
-            stored.Add(new StatisticValue(name, Convert.ToDouble(result, System.Globalization.CultureInfo.InvariantCulture), StatisticVersions.Current));
+            await listener(userId, stored);
         }
-        if (transaction is not null)
-        {
-            await transaction.CommitAsync(cancellationToken);
-        }
-        return stored;
+        return [.. stored.Select(row => new StatisticValue(row.Name, row.Value, StatisticVersions.Current))];
     }
 
     public async Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken)
@@ -192,6 +168,72 @@ public abstract class SqlCloudStore : ICloudStore
             statistics.Add(new UserStatistic(reader.GetInt64(0), new StatisticValue(reader.GetString(1), reader.GetDouble(3), reader.GetInt32(2))));
         }
         return statistics;
+    }
+
+    /// <summary>
+    /// Called after each upload with the rows as stored, once the statement has committed, so an index
+    /// kept beside the database can follow it.
+    /// </summary>
+    public Func<long, IReadOnlyList<StoredStatistic>, Task>? StatisticsStored { get; set; }
+
+    // The stored row decides, so concurrent uploads cannot lose the better score; the time a value
+    // was reached only moves when the value changes.
+    protected const string UpsertAssignments =
+        "value = CASE WHEN @overwrite = 1 OR excluded.value > statistics.value THEN excluded.value ELSE statistics.value END, " +
+        "reached_at = CASE WHEN excluded.value <> statistics.value AND (@overwrite = 1 OR excluded.value > statistics.value) " +
+        "THEN excluded.reached_at ELSE statistics.reached_at END ";
+
+    /// <summary>
+    /// Upserts every value of @names and @values in one statement returning (name, value, reached_at);
+    /// null where the database has no list parameters, and each value then gets its own statement.
+    /// </summary>
+    protected virtual string? UpsertAllSql => null;
+
+    protected virtual void AddValueListParameters(DbCommand command, IReadOnlyCollection<string> names, IReadOnlyCollection<double> values) =>
+        throw new NotSupportedException();
+
+    private async Task<IReadOnlyList<StoredStatistic>> UpsertStatisticsAsync(long userId, IReadOnlyDictionary<string, double> values, bool overwrite, long now, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        var stored = new List<StoredStatistic>(values.Count);
+        if (UpsertAllSql is { } upsertAll)
+        {
+            await using var command = Command(connection, null, upsertAll);
+            Add(command, "user", userId);
+            Add(command, "version", StatisticVersions.Current);
+            Add(command, "now", now);
+            Add(command, "overwrite", overwrite ? 1 : 0);
+            AddValueListParameters(command, [.. values.Keys], [.. values.Values]);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                stored.Add(new StoredStatistic(reader.GetString(0), reader.GetDouble(1), reader.GetInt64(2)));
+            }
+            return stored;
+        }
+        const string upsert =
+            "INSERT INTO statistics (user_id, name, version, value, reached_at) VALUES (@user, @name, @version, @value, @now) " +
+            "ON CONFLICT (user_id, name, version) DO UPDATE SET " + UpsertAssignments + "RETURNING value, reached_at";
+        // One value is one statement and atomic on its own; several go in one transaction.
+        await using var transaction = values.Count > 1 ? await connection.BeginTransactionAsync(cancellationToken) : null;
+        foreach (var (name, value) in values)
+        {
+            await using var command = Command(connection, transaction, upsert);
+            Add(command, "user", userId);
+            Add(command, "name", name);
+            Add(command, "version", StatisticVersions.Current);
+            Add(command, "value", value);
+            Add(command, "now", now);
+            Add(command, "overwrite", overwrite ? 1 : 0);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            await reader.ReadAsync(cancellationToken);
+            stored.Add(new StoredStatistic(name, reader.GetDouble(0), reader.GetInt64(1)));
+        }
+        if (transaction is not null)
+        {
+            await transaction.CommitAsync(cancellationToken);
+        }
+        return stored;
     }
 
     protected static void Add(DbCommand command, string name, object value)
