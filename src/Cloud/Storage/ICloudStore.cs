@@ -35,5 +35,11 @@ public interface ICloudStore
     /// <summary>A page of the leaderboard, highest value first, ties in the order the value was reached.</summary>
     Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// The user's place on the leaderboard with up to <paramref name="around"/> places above and below;
+    /// null when the user has no value for the statistic.
+    /// </summary>
+    Task<UserRanking?> GetUserRankAsync(string statistic, int version, long userId, int around, CancellationToken cancellationToken);
+
     Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken);
 }

@@ -151,6 +151,68 @@ public abstract class SqlCloudStore : ICloudStore
         return entries;
     }
 
+    public async Task<UserRanking?> GetUserRankAsync(string statistic, int version, long userId, int around, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        // The rank is the number of rows ordered before the user's: two counts over ranges of the
+        // statistics_ranking index, one for greater values and one for earlier ties.
+        await using var own = Command(connection, null,
+            "SELECT s.value, s.reached_at, u.nickname, u.created_at, " +
+            "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value > s.value) + " +
+            "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value = s.value " +
+            "AND (b.reached_at, b.user_id) < (s.reached_at, s.user_id)) " +
+            "FROM statistics s JOIN users u ON u.id = s.user_id WHERE s.user_id = @user AND s.name = @name AND s.version = @version");
+        Add(own, "user", userId);
+        Add(own, "name", statistic);
+        Add(own, "version", version);
+        RankedEntry entry;
+        long reachedAt;
+        await using (var reader = await own.ExecuteReaderAsync(cancellationToken))
+        {
+            if (!await reader.ReadAsync(cancellationToken))
+            {
+                return null;
+            }
+            reachedAt = reader.GetInt64(1);
+            entry = new RankedEntry(Convert.ToInt32(reader.GetValue(4), System.Globalization.CultureInfo.InvariantCulture), userId, reader.GetString(2), reader.GetInt64(3), reader.GetDouble(0));
+        }
+        if (around == 0)
+        {
+            return new UserRanking(entry, [entry]);
+        }
+
+        // The neighbours, nearest first, as four short index range scans: earlier ties and greater
+        // values above, later ties and smaller values below. A single OR would scan from an end.
+        const string columns = "SELECT b.user_id, u.nickname, u.created_at, b.value, b.reached_at FROM statistics b JOIN users u ON u.id = b.user_id WHERE b.name = @name AND b.version = @version AND ";
+        await using var near = Command(connection, null,
+            $"SELECT 0, * FROM ({columns}b.value = @value AND (b.reached_at, b.user_id) < (@reached, @user) ORDER BY b.reached_at DESC, b.user_id DESC LIMIT @n) AS t " +
+            $"UNION ALL SELECT 1, * FROM ({columns}b.value > @value ORDER BY b.value, b.reached_at DESC, b.user_id DESC LIMIT @n) AS g " +
+            $"UNION ALL SELECT 2, * FROM ({columns}b.value = @value AND (b.reached_at, b.user_id) > (@reached, @user) ORDER BY b.reached_at, b.user_id LIMIT @n) AS l " +
+            $"UNION ALL SELECT 3, * FROM ({columns}b.value < @value ORDER BY b.value DESC, b.reached_at, b.user_id LIMIT @n) AS s");
+        Add(near, "name", statistic);
+        Add(near, "version", version);
+        Add(near, "value", entry.Value);
+        Add(near, "reached", reachedAt);
+        Add(near, "user", userId);
+        Add(near, "n", around);
+        var above = new List<Neighbour>();
+        var below = new List<Neighbour>();
+        await using (var reader = await near.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var side = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) < 2 ? above : below;
+                side.Add(new Neighbour(reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4), reader.GetInt64(5)));
+            }
+        }
+        // A union keeps no order of its own: sort each side into ranking order.
+        var nearAbove = above.Order(Neighbour.RankingOrder).TakeLast(around).ToList();
+        var places = nearAbove.Select((n, i) => n.At(entry.Rank - nearAbove.Count + i)).ToList();
+        places.Add(entry);
+        places.AddRange(below.Order(Neighbour.RankingOrder).Take(around).Select((n, i) => n.At(entry.Rank + 1 + i)));
+        return new UserRanking(entry, places);
+    }
+
     public async Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken)
     {
         if (userIds.Count == 0 || names.Count == 0)
@@ -266,5 +328,15 @@ public abstract class SqlCloudStore : ICloudStore
             return null;
         }
         return new StoredUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3));
+    }
+
+    private sealed record Neighbour(long UserId, string Nickname, long CreatedAt, double Value, long ReachedAt)
+    {
+        public static readonly IComparer<Neighbour> RankingOrder = Comparer<Neighbour>.Create((a, b) =>
+            b.Value.CompareTo(a.Value) is not 0 and var byValue ? byValue
+            : a.ReachedAt.CompareTo(b.ReachedAt) is not 0 and var byTime ? byTime
+            : a.UserId.CompareTo(b.UserId));
+
+        public RankedEntry At(int rank) => new(rank, UserId, Nickname, CreatedAt, Value);
     }
 }
