@@ -2,10 +2,13 @@ using Stormdrop.Cloud.Security;
 
 namespace Stormdrop.Cloud;
 
-/// <summary>Settings of the service (configuration section "Cloud").</summary>
-public sealed class CloudOptions
+/// <summary>Settings of the service (configuration section "Cloud"), bound once and checked at start by <see cref="CloudOptionsValidator"/>.</summary>
+internal sealed class CloudOptions
 {
     public const string Section = "Cloud";
+
+    /// <summary>Where SQLite lives when no connection string is given; empty means the user's data folder.</summary>
+    public string? DataDirectory { get; set; }
 
     /// <summary>PBKDF2 iterations for new password hashes; lower it only in tests.</summary>
     public int PasswordIterations { get; set; } = PasswordHasher.DefaultIterations;

@@ -7,7 +7,7 @@ namespace Stormdrop.Cloud.Accounts;
 /// Nicknames: 1 to 24 characters of any script (counted as the reader sees them), trimmed, without
 /// control characters, unique regardless of case and of equivalent Unicode forms.
 /// </summary>
-public static class NicknameRules
+internal static class NicknameRules
 {
     public const int MaxCharacters = 24;
 

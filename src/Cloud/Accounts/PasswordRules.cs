@@ -1,7 +1,7 @@
 namespace Stormdrop.Cloud.Accounts;
 
 /// <summary>Passwords: at least 8 characters; the upper bound keeps hashing cost per request bounded.</summary>
-public static class PasswordRules
+internal static class PasswordRules
 {
     public const int MinLength = 8;
     public const int MaxLength = 256;

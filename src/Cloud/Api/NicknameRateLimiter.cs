@@ -6,7 +6,7 @@ namespace Stormdrop.Cloud.Api;
 /// Limits attempts per nickname key, so guessing one player's password is slow from any number of
 /// addresses. Idle partitions are dropped by the limiter itself.
 /// </summary>
-public sealed class NicknameRateLimiter : IDisposable
+internal sealed class NicknameRateLimiter : IDisposable
 {
     private readonly PartitionedRateLimiter<string> _limiter;
 

@@ -7,7 +7,7 @@ namespace Stormdrop.Cloud.Api;
 /// uploads by far and every player asks for the same top 100, so one query per page and period
 /// serves them all; concurrent misses share one query. A duration of zero turns the cache off.
 /// </summary>
-public sealed class RankingCache(TimeSpan duration, TimeProvider time)
+internal sealed class RankingCache(TimeSpan duration, TimeProvider time)
 {
     // Pages differ by paging and key choice; past this many the cache stops taking new pages until
     // old ones expire, so odd queries cannot make it grow without bound.

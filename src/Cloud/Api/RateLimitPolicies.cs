@@ -1,7 +1,7 @@
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>Names of the per-address rate limit policies.</summary>
-public static class RateLimitPolicies
+internal static class RateLimitPolicies
 {
     public const string Accounts = "accounts";
     public const string Logins = "logins";

@@ -9,7 +9,7 @@ namespace Stormdrop.Cloud.Security;
 /// "pbkdf2-sha256$iterations$salt$hash" keeps the iteration count, so it can be raised later
 /// without invalidating existing passwords.
 /// </summary>
-public sealed class PasswordHasher
+internal sealed class PasswordHasher
 {
     public const int DefaultIterations = 600_000;
     private const string Scheme = "pbkdf2-sha256";

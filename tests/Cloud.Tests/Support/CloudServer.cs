@@ -77,7 +77,16 @@ public sealed class CloudServer : IAsyncDisposable
                 builder.Services.Replace(ServiceDescriptor.Singleton(time));
             }
         });
-        await CloudApplication.StartAsync(app);
+        try
+        {
+            await CloudApplication.StartAsync(app);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            Directory.Delete(dataDirectory, recursive: true);
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         return new CloudServer(app, dataDirectory, new Uri(address));
     }
