@@ -35,6 +35,8 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
     // Any constant identifies this service's migrations among other advisory lock users.
     protected override string? MigrationLockSql => "SELECT pg_advisory_xact_lock(7305551)";
 
+    protected override string UsersByIdCondition => "u.id = ANY(@ids)";
+
     protected override string StatisticsOfUsersSql =>
         "SELECT user_id, name, version, value FROM statistics WHERE user_id = ANY(@ids) AND name = ANY(@names) AND version = @version";
 

@@ -23,6 +23,9 @@ public abstract class SqlCloudStore : ICloudStore
     /// <summary>Selects (user_id, name, version, value) for the user ids in @ids and the names in @names.</summary>
     protected abstract string StatisticsOfUsersSql { get; }
 
+    /// <summary>Selects users whose u.id is in @ids.</summary>
+    protected abstract string UsersByIdCondition { get; }
+
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
     protected abstract void AddListParameters(DbCommand command, IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names);
@@ -211,6 +214,52 @@ public abstract class SqlCloudStore : ICloudStore
         places.Add(entry);
         places.AddRange(below.Order(Neighbour.RankingOrder).Take(around).Select((n, i) => n.At(entry.Rank + 1 + i)));
         return new UserRanking(entry, places);
+    }
+
+    public async IAsyncEnumerable<RankedRow> ReadRankedRowsAsync(string statistic, int version, long reachedSince,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            "SELECT user_id, value, reached_at FROM statistics WHERE name = @name AND version = @version AND reached_at >= @since");
+        Add(command, "name", statistic);
+        Add(command, "version", version);
+        Add(command, "since", reachedSince);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            yield return new RankedRow(reader.GetInt64(0), reader.GetDouble(1), reader.GetInt64(2));
+        }
+    }
+
+    public async Task<(long Count, long LastReachedAt)> GetLeaderboardSizeAsync(string statistic, int version, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            "SELECT count(*), COALESCE(MAX(reached_at), 0) FROM statistics WHERE name = @name AND version = @version");
+        Add(command, "name", statistic);
+        Add(command, "version", version);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        return (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), reader.GetInt64(1));
+    }
+
+    public async Task<IReadOnlyList<StoredUser>> GetUsersAsync(IReadOnlyCollection<long> userIds, CancellationToken cancellationToken)
+    {
+        if (userIds.Count == 0)
+        {
+            return [];
+        }
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, $"SELECT {UserColumns} FROM users u WHERE {UsersByIdCondition}");
+        AddListParameters(command, userIds, []);
+        var users = new List<StoredUser>(userIds.Count);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            users.Add(new StoredUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
+        }
+        return users;
     }
 
     public async Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken)
