@@ -1,4 +1,6 @@
 using Microsoft.Extensions.Options;
+using Stormdrop.Cloud.Ranking;
+using Stormdrop.Cloud.Redis;
 using Stormdrop.Cloud.Security;
 using Stormdrop.Cloud.Storage;
 
@@ -23,7 +25,9 @@ internal static class CloudApplication
             .AddCloudOptions(builder.Configuration)
             .AddCloudStorage(builder.Configuration)
             .AddCloudSecurity(builder.Configuration)
-            .AddCloudApi();
+            .AddCloudApi()
+            .AddCloudRedis(builder.Configuration)
+            .AddCloudRanking();
 
         var app = builder.Build();
         app.UseCloudPipeline().MapCloudEndpoints();

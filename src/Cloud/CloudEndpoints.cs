@@ -21,6 +21,7 @@ internal static class CloudEndpoints
         v1.MapAccountEndpoints();
         v1.MapStatisticsEndpoints();
         v1.MapLeaderboardEndpoints();
+        v1.MapUserRankEndpoints();
         app.MapLeaderboardPage();
         app.MapHealthEndpoints();
         app.MapOpenApi();

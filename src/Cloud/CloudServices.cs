@@ -44,7 +44,8 @@ internal static class CloudServices
         var connectionString = configuration.GetConnectionString(CloudApplication.ConnectionStringName);
         if (!CloudStoreFactory.IsSqlite(connectionString))
         {
-            services.AddSingleton(_ => NpgsqlDataSource.Create(connectionString!));
+            services.AddSingleton(_ => PostgresDataSources.Create(connectionString!,
+                configuration.GetValue($"{CloudOptions.Section}:DatabasePoolSize", PostgresDataSources.DefaultPoolSize)));
         }
         services.AddSingleton(provider =>
         {
