@@ -8,14 +8,15 @@ namespace Stormdrop.Cloud;
 
 /// <summary>
 /// Builds the service. The command line, the hosted embedded copy and the tests all go through here,
-/// so they run the same pipeline; <c>configure</c> lets a host add settings before services are built.
+/// so they run the same pipeline; <c>configure</c> lets a host add settings before the services are
+/// registered, <c>replace</c> lets it replace registered services before they are built.
 /// </summary>
 internal static class CloudApplication
 {
     /// <summary>Connection string setting; the command line's --db sets the same value.</summary>
     public const string ConnectionStringName = "Cloud";
 
-    public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? configure = null)
+    public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? configure = null, Action<IServiceCollection>? replace = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
         builder.Configuration.AddCloudCommandLine(args);
@@ -28,6 +29,7 @@ internal static class CloudApplication
             .AddCloudApi()
             .AddCloudRedis(builder.Configuration)
             .AddCloudRanking();
+        replace?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.UseCloudPipeline().MapCloudEndpoints();

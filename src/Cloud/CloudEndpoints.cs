@@ -9,8 +9,10 @@ internal static class CloudEndpoints
     public static WebApplication UseCloudPipeline(this WebApplication app)
     {
         app.UseForwardedHeaders();
-        app.UseStatusCodePages();
+        // Outside the failure handler, so the request line shows the status the client got.
         app.UseMiddleware<RequestLogMiddleware>();
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
         app.UseMiddleware<ClientCheckMiddleware>();
         return app;
     }

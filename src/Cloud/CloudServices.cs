@@ -83,6 +83,9 @@ internal static class CloudServices
     {
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict);
         services.AddProblemDetails(problems => problems.CustomizeProblemDetails = ApiProblems.AddMissingCode);
+        services.AddExceptionHandler<ServiceFailureHandler>();
+        services.AddSingleton<RejectionCounter>();
+        services.AddHostedService(provider => provider.GetRequiredService<RejectionCounter>());
         services.AddOpenApi();
         services.AddSingleton(provider => new LeaderboardCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Leaderboards));
         services.AddSingleton(provider => new StatisticCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Statistics));

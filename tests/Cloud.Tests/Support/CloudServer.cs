@@ -41,7 +41,8 @@ public sealed class CloudServer : IAsyncDisposable
     /// <summary>An HTTP client that carries the allowed client's id and token.</summary>
     public HttpClient Client { get; }
 
-    public static async Task<CloudServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null, ILoggerProvider? logs = null)
+    public static async Task<CloudServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null, ILoggerProvider? logs = null,
+        Action<IServiceCollection>? replace = null)
     {
         var dataDirectory = Directory.CreateTempSubdirectory("stormdrop-cloud-").FullName;
         var config = new Dictionary<string, string?>
@@ -62,16 +63,17 @@ public sealed class CloudServer : IAsyncDisposable
         {
             config[$"Cloud:Leaderboards:{i}"] = Leaderboards[i];
         }
-        // The test boards take any number in a wide range; LevelRank keeps the service's own definition.
-        foreach (var statistic in Leaderboards.Skip(1).Append("GemCount"))
-        {
-            config[$"Cloud:Statistics:{statistic}:Kind"] = "Number";
-            config[$"Cloud:Statistics:{statistic}:Min"] = "-1000000";
-            config[$"Cloud:Statistics:{statistic}:Max"] = "1000000";
-        }
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
             config[key] = value;
+        }
+        // Test boards take any number in a wide range unless a test defines them; LevelRank keeps the service's own definition.
+        var boards = config.Where(setting => setting.Key.StartsWith("Cloud:Leaderboards:", StringComparison.Ordinal)).Select(setting => setting.Value!);
+        foreach (var statistic in boards.Append("GemCount").Where(name => name != "LevelRank" && StatisticNames.IsValid(name)).ToList())
+        {
+            config.TryAdd($"Cloud:Statistics:{statistic}:Kind", "Number");
+            config.TryAdd($"Cloud:Statistics:{statistic}:Min", "-1000000");
+            config.TryAdd($"Cloud:Statistics:{statistic}:Max", "1000000");
         }
         var app = CloudApplication.Create([], builder =>
         {
@@ -87,7 +89,7 @@ public sealed class CloudServer : IAsyncDisposable
             {
                 builder.Services.Replace(ServiceDescriptor.Singleton(time));
             }
-        });
+        }, replace);
         try
         {
             await CloudApplication.StartAsync(app);
