@@ -21,6 +21,7 @@ internal static class CloudApplication
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
         builder.Configuration.AddCloudCommandLine(args);
         configure?.Invoke(builder);
+        builder.Logging.AddCloudConsoleFormat(builder.Configuration);
 
         builder.Services
             .AddCloudOptions(builder.Configuration)
