@@ -1,3 +1,5 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Microsoft.Extensions.Logging.Console;
 
 namespace Stormdrop.Cloud;
@@ -26,6 +28,8 @@ internal static class CloudLogging
         {
             json.UseUtcTimestamp = true;
             json.TimestampFormat = "O";
+            // Log lines are read by collectors and people, never put into a page: "+" need not become "\u002B".
+            json.JsonWriterOptions = new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
             configuration.GetSection($"{Section}:FormatterOptions").Bind(json);
         });
         return logging;
