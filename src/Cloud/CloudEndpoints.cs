@@ -12,7 +12,6 @@ internal static class CloudEndpoints
         app.UseStatusCodePages();
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ClientCheckMiddleware>();
-        app.UseRateLimiter();
         return app;
     }
 

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json.Serialization;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -62,14 +61,10 @@ internal static class CloudServices
     {
         services.AddSingleton(_ => new ClientAuthenticator(configuration.GetSection("Clients").Get<List<ClientCredential>>() ?? []));
         services.AddSingleton(provider => new PasswordHasher(provider.GetRequiredService<IOptions<CloudOptions>>().Value.PasswordIterations));
-        services.AddSingleton(provider => new NicknameRateLimiter(provider.GetRequiredService<IOptions<CloudOptions>>().Value.LoginsPerNicknamePerMinute));
         services.AddSingleton<SessionFilter>();
-        services.AddRateLimiter(limiter =>
-        {
-            limiter.OnRejected = async (context, _) => await ApiProblems.RateLimited().ExecuteAsync(context.HttpContext);
-            limiter.AddPolicy(RateLimitPolicies.Accounts, http => PerAddress(http, options => options.AccountsPerAddressPerHour, TimeSpan.FromHours(1)));
-            limiter.AddPolicy(RateLimitPolicies.Logins, http => PerAddress(http, options => options.LoginsPerAddressPerMinute, TimeSpan.FromMinutes(1)));
-        });
+        // A shared store registered by the scale-out wiring takes the place of this one.
+        services.TryAddSingleton<IRateLimitCounterStore, MemoryRateLimitCounterStore>();
+        services.AddSingleton<AttemptLimiter>();
         services.Configure<ForwardedHeadersOptions>(forwarded =>
         {
             // Behind the TLS proxy the client address comes from X-Forwarded-For; trusted proxies are
@@ -90,15 +85,12 @@ internal static class CloudServices
         services.AddProblemDetails(problems => problems.CustomizeProblemDetails = ApiProblems.AddMissingCode);
         services.AddOpenApi();
         services.AddSingleton(provider => new LeaderboardCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Leaderboards));
-        services.AddSingleton(provider => new RankingCache(provider.GetRequiredService<IOptions<CloudOptions>>().Value.RankingCacheDuration, provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(provider => new StatisticCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Statistics));
+        services.AddSingleton(provider =>
+        {
+            var options = provider.GetRequiredService<IOptions<CloudOptions>>().Value;
+            return new RankingCache(options.RankingCacheDuration, options.RankingCacheMaxBytes, provider.GetRequiredService<TimeProvider>());
+        });
         return services;
     }
-
-    private static RateLimitPartition<string> PerAddress(HttpContext http, Func<CloudOptions, int> permits, TimeSpan window) =>
-        RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = permits(http.RequestServices.GetRequiredService<IOptions<CloudOptions>>().Value),
-            Window = window,
-            QueueLimit = 0,
-        });
 }

@@ -14,9 +14,9 @@ internal static class AccountEndpoints
 
     public static IEndpointRouteBuilder MapAccountEndpoints(this IEndpointRouteBuilder v1)
     {
-        v1.MapPost("/accounts", CreateAccountAsync).RequireRateLimiting(RateLimitPolicies.Accounts)
+        v1.MapPost("/accounts", CreateAccountAsync)
             .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status409Conflict).ProducesProblem(StatusCodes.Status429TooManyRequests);
-        v1.MapPost("/sessions", LogInAsync).RequireRateLimiting(RateLimitPolicies.Logins)
+        v1.MapPost("/sessions", LogInAsync)
             .ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status429TooManyRequests);
         v1.MapGet("/users/me", GetMe).AddEndpointFilter<SessionFilter>()
             .ProducesProblem(StatusCodes.Status401Unauthorized);
@@ -25,9 +25,13 @@ internal static class AccountEndpoints
         return v1;
     }
 
-    private static async Task<Results<Created<SessionResponse>, ProblemHttpResult>> CreateAccountAsync(CredentialsRequest request, ICloudStore store,
-        PasswordHasher hasher, NicknameRateLimiter nicknameLimiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
+    private static async Task<Results<Created<SessionResponse>, ProblemHttpResult>> CreateAccountAsync(CredentialsRequest request, HttpContext http, ICloudStore store,
+        PasswordHasher hasher, AttemptLimiter limiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
+        if (!await limiter.TryCreateAccountAsync(ClientAddress.Of(http), cancellationToken))
+        {
+            return ApiProblems.RateLimited();
+        }
         if (!NicknameRules.TryNormalize(request.Nickname, out var nickname, out var key, out var error))
         {
             return ApiProblems.InvalidInput(error);
@@ -35,10 +39,6 @@ internal static class AccountEndpoints
         if (!PasswordRules.IsAcceptable(request.Password))
         {
             return ApiProblems.InvalidInput($"A password has {PasswordRules.MinLength} to {PasswordRules.MaxLength} characters.");
-        }
-        if (!nicknameLimiter.TryAcquire(key))
-        {
-            return ApiProblems.RateLimited();
         }
         var now = Clock.Micros(time);
         var user = await store.CreateUserAsync(nickname, key, hasher.Hash(request.Password!), now, cancellationToken);
@@ -51,15 +51,20 @@ internal static class AccountEndpoints
         return TypedResults.Created("/v1/users/me", body);
     }
 
-    private static async Task<Results<Ok<SessionResponse>, ProblemHttpResult>> LogInAsync(CredentialsRequest request, ICloudStore store, PasswordHasher hasher,
-        NicknameRateLimiter nicknameLimiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
+    private static async Task<Results<Ok<SessionResponse>, ProblemHttpResult>> LogInAsync(CredentialsRequest request, HttpContext http, ICloudStore store,
+        PasswordHasher hasher, AttemptLimiter limiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
+        var address = ClientAddress.Of(http);
+        if (!await limiter.TryLogInFromAddressAsync(address, cancellationToken))
+        {
+            return ApiProblems.RateLimited();
+        }
         var wrong = ApiProblems.Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.WrongCredentials, WrongCredentials);
-        if (!NicknameRules.TryNormalize(request.Nickname, out _, out var key, out _) || string.IsNullOrEmpty(request.Password))
+        if (NicknameRules.LoginKey(request.Nickname) is not { } key || string.IsNullOrEmpty(request.Password))
         {
             return wrong;
         }
-        if (!nicknameLimiter.TryAcquire(key))
+        if (await limiter.BeginLoginAsync(key, address, cancellationToken) is not { } attempt)
         {
             return ApiProblems.RateLimited();
         }
@@ -67,13 +72,16 @@ internal static class AccountEndpoints
         if (user is null)
         {
             hasher.VerifyDecoy(request.Password);
+            await limiter.FailedAsync(attempt, cancellationToken);
             return wrong;
         }
         if (!hasher.Verify(request.Password, user.PasswordHash))
         {
             loggers.CreateLogger(typeof(AccountEndpoints)).LogInformation("Failed login for account {UserId}", user.Id);
+            await limiter.FailedAsync(attempt, cancellationToken);
             return wrong;
         }
+        await limiter.SucceededAsync(attempt, cancellationToken);
         return TypedResults.Ok(await StartSessionAsync(store, user, Clock.Micros(time), options.Value, cancellationToken));
     }
 

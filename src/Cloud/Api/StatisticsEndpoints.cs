@@ -17,7 +17,7 @@ internal static class StatisticsEndpoints
     }
 
     private static async Task<Results<Ok<StatisticsResponse>, ProblemHttpResult>> UpdateAsync(UpdateStatisticsRequest request, HttpContext context,
-        ICloudStore store, TimeProvider time, CancellationToken cancellationToken)
+        ICloudStore store, StatisticCatalog catalog, TimeProvider time, CancellationToken cancellationToken)
     {
         if (request.Statistics is not { Count: > 0 and <= MaxPerRequest } statistics)
         {
@@ -29,9 +29,9 @@ internal static class StatisticsEndpoints
             {
                 return ApiProblems.InvalidInput($"A statistic name has 1 to {StatisticNames.MaxLength} letters, digits or underscores.");
             }
-            if (!double.IsFinite(value))
+            if (catalog.Refusal(name, value) is { } refusal)
             {
-                return ApiProblems.InvalidInput("Statistic values must be finite numbers.");
+                return ApiProblems.InvalidInput(refusal);
             }
         }
         var user = AuthenticatedSession.From(context).User;

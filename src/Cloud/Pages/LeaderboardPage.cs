@@ -56,7 +56,7 @@ internal static class LeaderboardPage
             th, td { padding: .45rem .5rem; text-align: left; border-bottom: 1px solid #243049; }
             td.rank, th.rank { width: 3rem; color: #9fb1cf; }
             td.score, th.score { text-align: right; font-variant-numeric: tabular-nums; }
-            td.name { overflow-wrap: anywhere; }
+            td.name { overflow-wrap: anywhere; overflow: hidden; }
             tr:nth-child(-n+3) td.rank { color: #ffd166; font-weight: bold; }
             p.empty { color: #9fb1cf; }
             </style>

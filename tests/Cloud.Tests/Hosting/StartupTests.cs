@@ -13,9 +13,11 @@ public sealed class StartupTests
             ["Cloud:LoginsPerAddressPerMinute"] = "0",
             ["Cloud:RankingCacheDuration"] = "-00:00:01",
             ["Cloud:Leaderboards:0"] = "Level Rank",
+            ["Cloud:Statistics:Upside:Min"] = "5",
+            ["Cloud:Statistics:Upside:Max"] = "1",
         }));
-        Assert.Equal(3, error.Failures.Count());
-        foreach (var setting in new[] { "Cloud:LoginsPerAddressPerMinute", "Cloud:RankingCacheDuration", "Cloud:Leaderboards" })
+        Assert.Equal(4, error.Failures.Count());
+        foreach (var setting in new[] { "Cloud:LoginsPerAddressPerMinute", "Cloud:RankingCacheDuration", "Cloud:Leaderboards", "Cloud:Statistics:Upside" })
         {
             Assert.Contains(error.Failures, failure => failure.StartsWith(setting + " ", StringComparison.Ordinal));
         }
