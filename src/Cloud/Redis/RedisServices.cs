@@ -1,6 +1,8 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 using Stormdrop.Cloud.Ranking;
+using Stormdrop.Cloud.Security;
 
 namespace Stormdrop.Cloud.Redis;
 
@@ -18,6 +20,9 @@ internal static class RedisServices
         services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(settings.Redis));
         services.AddSingleton(provider => new RedisRankingIndex(provider.GetRequiredService<IConnectionMultiplexer>().GetDatabase(),
             provider.GetRequiredService<IOptions<RedisOptions>>().Value.RedisKeyPrefix));
+        // In place of the in-memory counters, so the attempt limits hold across every instance.
+        services.Replace(ServiceDescriptor.Singleton<IRateLimitCounterStore>(provider => new RedisRateLimitCounterStore(
+            provider.GetRequiredService<IConnectionMultiplexer>().GetDatabase(), provider.GetRequiredService<IOptions<RedisOptions>>().Value.RedisKeyPrefix)));
         return services;
     }
 }
