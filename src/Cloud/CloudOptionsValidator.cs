@@ -4,11 +4,24 @@ using Stormdrop.Platform.Contracts;
 namespace Stormdrop.Cloud;
 
 /// <summary>Refuses settings the service cannot run with, naming each setting and what it accepts.</summary>
-internal sealed class CloudOptionsValidator : IValidateOptions<CloudOptions>
+internal sealed class CloudOptionsValidator(IConfiguration configuration) : IValidateOptions<CloudOptions>
 {
+    // Settings that were replaced: binding would silently ignore them, leaving an operator's limit unset.
+    private static readonly Dictionary<string, string> Replaced = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["LoginsPerNicknamePerMinute"] = $"{nameof(CloudOptions.LoginFailuresPerNicknameAndAddress)} and {nameof(CloudOptions.LoginFailuresPerNicknameBeforeSlowdown)}",
+    };
+
     public ValidateOptionsResult Validate(string? name, CloudOptions options)
     {
         var failures = new List<string>();
+        foreach (var (setting, replacement) in Replaced)
+        {
+            if (configuration.GetSection(CloudOptions.Section)[setting] is not null)
+            {
+                failures.Add($"{CloudOptions.Section}:{setting} is no longer used; set {replacement} instead.");
+            }
+        }
         void Require(bool valid, string setting, string rule)
         {
             if (!valid)

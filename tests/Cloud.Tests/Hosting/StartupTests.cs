@@ -15,9 +15,10 @@ public sealed class StartupTests
             ["Cloud:Leaderboards:0"] = "Level Rank",
             ["Cloud:Statistics:Upside:Min"] = "5",
             ["Cloud:Statistics:Upside:Max"] = "1",
+            ["Cloud:LoginsPerNicknamePerMinute"] = "10", // replaced by the failure limits
         }));
-        Assert.Equal(4, error.Failures.Count());
-        foreach (var setting in new[] { "Cloud:LoginsPerAddressPerMinute", "Cloud:RankingCacheDuration", "Cloud:Leaderboards", "Cloud:Statistics:Upside" })
+        Assert.Equal(5, error.Failures.Count());
+        foreach (var setting in new[] { "Cloud:LoginsPerAddressPerMinute", "Cloud:RankingCacheDuration", "Cloud:Leaderboards", "Cloud:Statistics:Upside", "Cloud:LoginsPerNicknamePerMinute" })
         {
             Assert.Contains(error.Failures, failure => failure.StartsWith(setting + " ", StringComparison.Ordinal));
         }
