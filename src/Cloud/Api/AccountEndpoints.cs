@@ -72,13 +72,14 @@ internal static class AccountEndpoints
         if (user is null)
         {
             hasher.VerifyDecoy(request.Password);
-            await limiter.FailedAsync(attempt, cancellationToken);
+            // Counted even when the caller hangs up now: a guesser must not escape the count that way.
+            await limiter.FailedAsync(attempt, CancellationToken.None);
             return wrong;
         }
         if (!hasher.Verify(request.Password, user.PasswordHash))
         {
             loggers.CreateLogger(typeof(AccountEndpoints)).LogInformation("Failed login for account {UserId}", user.Id);
-            await limiter.FailedAsync(attempt, cancellationToken);
+            await limiter.FailedAsync(attempt, CancellationToken.None);
             return wrong;
         }
         await limiter.SucceededAsync(attempt, cancellationToken);
