@@ -4,7 +4,7 @@ using Stormdrop.Platform.Contracts;
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>Rejects API calls whose client id and token are not among the configured clients.</summary>
-public sealed class ClientCheckMiddleware(RequestDelegate next, ClientAuthenticator clients, ILogger<ClientCheckMiddleware> logger)
+internal sealed class ClientCheckMiddleware(RequestDelegate next, ClientAuthenticator clients, RejectionCounter rejections)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -13,7 +13,8 @@ public sealed class ClientCheckMiddleware(RequestDelegate next, ClientAuthentica
             var id = context.Request.Headers[ApiHeaders.ClientId].ToString();
             if (!clients.IsAllowed(id, context.Request.Headers[ApiHeaders.ClientToken].ToString()))
             {
-                logger.LogWarning("Rejected client {ClientId} from {Address}", id.Length > 64 ? id[..64] : id, context.Connection.RemoteIpAddress);
+                // Counted, never logged: a wrong header may be a token sent in the wrong place.
+                rejections.Count(RejectionCounter.ClientRejected);
                 await ApiProblems.Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.ClientRejected,
                     "Unknown client id or wrong client token.").ExecuteAsync(context);
                 return;

@@ -3,13 +3,19 @@ using System.Diagnostics;
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>
-/// One structured line per request: method, path, status, time. Headers, query and bodies are left
-/// out because they carry client tokens, session tokens and passwords.
+/// One line per request at Debug: request id, method, path, status, time. Headers, query and bodies
+/// are left out because they carry client tokens, session tokens and passwords. Failures are logged
+/// once, by <see cref="ServiceFailureHandler"/>; this line only carries the same request id.
 /// </summary>
-public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> logger)
+internal sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> logger)
 {
     public async Task InvokeAsync(HttpContext context)
     {
+        if (!logger.IsEnabled(LogLevel.Debug))
+        {
+            await next(context);
+            return;
+        }
         var started = Stopwatch.GetTimestamp();
         try
         {
@@ -17,13 +23,8 @@ public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLo
         }
         finally
         {
-            var status = context.Response.StatusCode;
-            var level = status >= 500 ? LogLevel.Error : LogLevel.Debug;
-            if (logger.IsEnabled(level))
-            {
-                logger.Log(level, "{Method} {Path} answered {Status} in {ElapsedMs:0.0} ms",
-                    context.Request.Method, context.Request.Path.Value, status, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            }
+            logger.LogDebug("{RequestId} {Method} {Path} answered {Status} in {ElapsedMs:0.0} ms", context.TraceIdentifier,
+                context.Request.Method, context.Request.Path.Value, context.Response.StatusCode, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         }
     }
 }

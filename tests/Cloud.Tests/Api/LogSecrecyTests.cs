@@ -22,11 +22,18 @@ public sealed class LogSecrecyTests
             (await server.Client.SendAsync(CloudServer.Authorized(HttpMethod.Get, "/v1/users/me", sessionToken))).Dispose();
             using var intruder = server.CreateClient(CloudServer.ClientId, "WrongTokenThatIsAlsoSecret0000000000000");
             (await intruder.GetAsync("/v1/leaderboards/LevelRank/results")).Dispose();
+            // A token pasted into the id header: rejected, and counted rather than logged.
+            using var confused = server.CreateClient("TokenInTheIdHeader00000000000000000000", CloudServer.ClientToken);
+            for (var i = 0; i < 3; i++)
+            {
+                (await confused.GetAsync("/v1/leaderboards/LevelRank/results")).Dispose();
+            }
         }
 
         Assert.NotEmpty(logs.Entries);
-        Assert.Contains(logs.Entries, entry => entry.Contains("Rejected client", StringComparison.Ordinal));
-        foreach (var secret in new[] { password, sessionToken, CloudServer.ClientToken, "WrongTokenThatIsAlsoSecret0000000000000" })
+        // The summary is written when the service stops, as at the end of every minute.
+        Assert.Single(logs.Entries, entry => entry.Contains("4 requests turned away in the last interval: rejected client", StringComparison.Ordinal));
+        foreach (var secret in new[] { password, sessionToken, CloudServer.ClientToken, "WrongTokenThatIsAlsoSecret0000000000000", "TokenInTheIdHeader00000000000000000000" })
         {
             Assert.DoesNotContain(logs.Entries, entry => entry.Contains(secret, StringComparison.Ordinal));
         }

@@ -35,10 +35,14 @@ public sealed class CloudServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    /// <summary>The running service's services, for tests that set up stored state directly.</summary>
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>An HTTP client that carries the allowed client's id and token.</summary>
     public HttpClient Client { get; }
 
-    public static async Task<CloudServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null, ILoggerProvider? logs = null)
+    public static async Task<CloudServer> StartAsync(IDictionary<string, string?>? settings = null, TimeProvider? time = null, ILoggerProvider? logs = null,
+        Action<IServiceCollection>? replace = null)
     {
         var dataDirectory = Directory.CreateTempSubdirectory("stormdrop-cloud-").FullName;
         var config = new Dictionary<string, string?>
@@ -47,7 +51,8 @@ public sealed class CloudServer : IAsyncDisposable
             ["Cloud:PasswordIterations"] = "1000",
             ["Cloud:AccountsPerAddressPerHour"] = "100000",
             ["Cloud:LoginsPerAddressPerMinute"] = "100000",
-            ["Cloud:LoginsPerNicknamePerMinute"] = "100000",
+            ["Cloud:LoginFailuresPerNicknameAndAddress"] = "100000",
+            ["Cloud:LoginFailuresPerNicknameBeforeSlowdown"] = "100000",
             ["Cloud:RankingCacheDuration"] = "00:00:00",
             ["Clients:0:Id"] = ClientId,
             ["Clients:0:Token"] = ClientToken,
@@ -61,6 +66,14 @@ public sealed class CloudServer : IAsyncDisposable
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
             config[key] = value;
+        }
+        // Test boards take any number in a wide range unless a test defines them; LevelRank keeps the service's own definition.
+        var boards = config.Where(setting => setting.Key.StartsWith("Cloud:Leaderboards:", StringComparison.Ordinal)).Select(setting => setting.Value!);
+        foreach (var statistic in boards.Append("GemCount").Where(name => name != "LevelRank" && StatisticNames.IsValid(name)).ToList())
+        {
+            config.TryAdd($"Cloud:Statistics:{statistic}:Kind", "Number");
+            config.TryAdd($"Cloud:Statistics:{statistic}:Min", "-1000000");
+            config.TryAdd($"Cloud:Statistics:{statistic}:Max", "1000000");
         }
         var app = CloudApplication.Create([], builder =>
         {
@@ -76,8 +89,17 @@ public sealed class CloudServer : IAsyncDisposable
             {
                 builder.Services.Replace(ServiceDescriptor.Singleton(time));
             }
-        });
-        await CloudApplication.StartAsync(app);
+        }, replace);
+        try
+        {
+            await CloudApplication.StartAsync(app);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            Directory.Delete(dataDirectory, recursive: true);
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         return new CloudServer(app, dataDirectory, new Uri(address));
     }
