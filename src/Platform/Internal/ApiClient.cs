@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Stormdrop.Platform.Contracts;
 
 namespace Stormdrop.Platform.Internal;
@@ -16,12 +17,24 @@ internal sealed class ApiClient : IDisposable
 {
     private const int MaxRedirects = 5;
 
-    // Missing or null members that the contracts do not allow fail deserialisation instead of
-    // surfacing later as null references.
+    // A member the contracts declare non-nullable must be present and not null, so a missing one
+    // fails deserialisation instead of surfacing later as a null reference or a made-up zero.
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
         RespectNullableAnnotations = true,
-        RespectRequiredConstructorParameters = true,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver
+        {
+            Modifiers =
+            {
+                type =>
+                {
+                    foreach (var member in type.Properties)
+                    {
+                        member.IsRequired = !member.IsSetNullable;
+                    }
+                },
+            },
+        },
     };
 
     private readonly HttpClient _http;
@@ -107,10 +120,16 @@ internal sealed class ApiClient : IDisposable
                 // A redirect that keeps the method and body (307, 308) can be re-sent as it is; the
                 // others turn the call into a GET, which only a GET survives unchanged.
                 var keepsRequest = response.StatusCode is HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect || method == HttpMethod.Get;
-                if (!redirects || location is null || !IsOwnOrigin(location) || !keepsRequest || hops == MaxRedirects)
+                var refusal = !redirects ? "a login is never redirected"
+                    : location is null ? "it names no location"
+                    : !IsOwnOrigin(location) ? $"it leads away from {Origin(_baseAddress)}"
+                    : !keepsRequest ? "it would turn the call into a GET"
+                    : hops == MaxRedirects ? $"it is the {MaxRedirects + 1}th in a row"
+                    : null;
+                if (refusal is not null || location is null)
                 {
                     throw new PlatformException(PlatformErrorCodes.ServerError,
-                        $"The game platform answered {(int)response.StatusCode} with a redirect the SDK does not follow ({(redirects ? "it leaves " + Origin(_baseAddress) + " or loops" : "logins are never redirected")}).");
+                        $"The game platform answered {(int)response.StatusCode} with a redirect the SDK does not follow: {refusal}.");
                 }
                 target = location;
             }
