@@ -1,7 +1,7 @@
 namespace Stormdrop.Cloud;
 
 /// <summary>The stored time unit: microseconds since the Unix epoch, fine enough to order ties.</summary>
-public static class Clock
+internal static class Clock
 {
     public static long Micros(TimeProvider time) => Micros(time.GetUtcNow());
 

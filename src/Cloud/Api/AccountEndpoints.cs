@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Stormdrop.Cloud.Accounts;
 using Stormdrop.Cloud.Security;
@@ -7,26 +8,30 @@ using Stormdrop.Platform.Contracts;
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>Accounts and sessions: register, log in, who am I, log out.</summary>
-public static class AccountEndpoints
+internal static class AccountEndpoints
 {
     private const string WrongCredentials = "Wrong nickname or password.";
 
-    public static void Map(RouteGroupBuilder v1)
+    public static IEndpointRouteBuilder MapAccountEndpoints(this IEndpointRouteBuilder v1)
     {
-        v1.MapPost("/accounts", CreateAccountAsync).RequireRateLimiting(RateLimitPolicies.Accounts)
-            .Produces<SessionResponse>(StatusCodes.Status201Created).ProducesProblem(StatusCodes.Status400BadRequest)
-            .ProducesProblem(StatusCodes.Status409Conflict).ProducesProblem(StatusCodes.Status429TooManyRequests);
-        v1.MapPost("/sessions", LogInAsync).RequireRateLimiting(RateLimitPolicies.Logins)
-            .Produces<SessionResponse>().ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status429TooManyRequests);
+        v1.MapPost("/accounts", CreateAccountAsync)
+            .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status409Conflict).ProducesProblem(StatusCodes.Status429TooManyRequests);
+        v1.MapPost("/sessions", LogInAsync)
+            .ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status429TooManyRequests);
         v1.MapGet("/users/me", GetMe).AddEndpointFilter<SessionFilter>()
-            .Produces<UserInfo>().ProducesProblem(StatusCodes.Status401Unauthorized);
+            .ProducesProblem(StatusCodes.Status401Unauthorized);
         v1.MapDelete("/sessions/current", LogOutAsync).AddEndpointFilter<SessionFilter>()
-            .Produces(StatusCodes.Status204NoContent).ProducesProblem(StatusCodes.Status401Unauthorized);
+            .ProducesProblem(StatusCodes.Status401Unauthorized);
+        return v1;
     }
 
-    private static async Task<IResult> CreateAccountAsync(CredentialsRequest request, ICloudStore store, PasswordHasher hasher,
-        NicknameRateLimiter nicknameLimiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
+    private static async Task<Results<Created<SessionResponse>, ProblemHttpResult>> CreateAccountAsync(CredentialsRequest request, HttpContext http, ICloudStore store,
+        PasswordHasher hasher, AttemptLimiter limiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
+        if (!await limiter.TryCreateAccountAsync(ClientAddress.Of(http), cancellationToken))
+        {
+            return ApiProblems.RateLimited();
+        }
         if (!NicknameRules.TryNormalize(request.Nickname, out var nickname, out var key, out var error))
         {
             return ApiProblems.InvalidInput(error);
@@ -34,10 +39,6 @@ public static class AccountEndpoints
         if (!PasswordRules.IsAcceptable(request.Password))
         {
             return ApiProblems.InvalidInput($"A password has {PasswordRules.MinLength} to {PasswordRules.MaxLength} characters.");
-        }
-        if (!nicknameLimiter.TryAcquire(key))
-        {
-            return ApiProblems.RateLimited();
         }
         var now = Clock.Micros(time);
         var user = await store.CreateUserAsync(nickname, key, hasher.Hash(request.Password!), now, cancellationToken);
@@ -47,18 +48,23 @@ public static class AccountEndpoints
         }
         loggers.CreateLogger(typeof(AccountEndpoints)).LogInformation("Created account {UserId}", user.Id);
         var body = await StartSessionAsync(store, user, now, options.Value, cancellationToken);
-        return Results.Created("/v1/users/me", body);
+        return TypedResults.Created("/v1/users/me", body);
     }
 
-    private static async Task<IResult> LogInAsync(CredentialsRequest request, ICloudStore store, PasswordHasher hasher,
-        NicknameRateLimiter nicknameLimiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
+    private static async Task<Results<Ok<SessionResponse>, ProblemHttpResult>> LogInAsync(CredentialsRequest request, HttpContext http, ICloudStore store,
+        PasswordHasher hasher, AttemptLimiter limiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
+        var address = ClientAddress.Of(http);
+        if (!await limiter.TryLogInFromAddressAsync(address, cancellationToken))
+        {
+            return ApiProblems.RateLimited();
+        }
         var wrong = ApiProblems.Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.WrongCredentials, WrongCredentials);
-        if (!NicknameRules.TryNormalize(request.Nickname, out _, out var key, out _) || string.IsNullOrEmpty(request.Password))
+        if (NicknameRules.LoginKey(request.Nickname) is not { } key || string.IsNullOrEmpty(request.Password))
         {
             return wrong;
         }
-        if (!nicknameLimiter.TryAcquire(key))
+        if (await limiter.BeginLoginAsync(key, address, cancellationToken) is not { } attempt)
         {
             return ApiProblems.RateLimited();
         }
@@ -66,26 +72,29 @@ public static class AccountEndpoints
         if (user is null)
         {
             hasher.VerifyDecoy(request.Password);
+            await limiter.FailedAsync(attempt, cancellationToken);
             return wrong;
         }
         if (!hasher.Verify(request.Password, user.PasswordHash))
         {
             loggers.CreateLogger(typeof(AccountEndpoints)).LogInformation("Failed login for account {UserId}", user.Id);
+            await limiter.FailedAsync(attempt, cancellationToken);
             return wrong;
         }
-        return Results.Ok(await StartSessionAsync(store, user, Clock.Micros(time), options.Value, cancellationToken));
+        await limiter.SucceededAsync(attempt, cancellationToken);
+        return TypedResults.Ok(await StartSessionAsync(store, user, Clock.Micros(time), options.Value, cancellationToken));
     }
 
-    private static UserInfo GetMe(HttpContext context)
+    private static Ok<UserInfo> GetMe(HttpContext context)
     {
         var user = AuthenticatedSession.From(context).User;
-        return new UserInfo(UserIds.Format(user.Id), user.Nickname);
+        return TypedResults.Ok(new UserInfo(UserIds.Format(user.Id), user.Nickname));
     }
 
-    private static async Task<IResult> LogOutAsync(HttpContext context, ICloudStore store, CancellationToken cancellationToken)
+    private static async Task<NoContent> LogOutAsync(HttpContext context, ICloudStore store, CancellationToken cancellationToken)
     {
         await store.DeleteSessionAsync(AuthenticatedSession.From(context).TokenHash, cancellationToken);
-        return Results.NoContent();
+        return TypedResults.NoContent();
     }
 
     private static async Task<SessionResponse> StartSessionAsync(ICloudStore store, StoredUser user, long now, CloudOptions options, CancellationToken cancellationToken)

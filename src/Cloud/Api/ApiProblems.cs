@@ -1,9 +1,10 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Stormdrop.Platform.Contracts;
 
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>Error responses: RFC 7807 problem documents with a machine-readable "code".</summary>
-public static class ApiProblems
+internal static class ApiProblems
 {
     /// <summary>Gives the framework's own error responses (bad JSON, body too large) a code as well.</summary>
     public static void AddMissingCode(ProblemDetailsContext context)
@@ -24,16 +25,16 @@ public static class ApiProblems
         };
     }
 
-    public static IResult Create(int status, string code, string title) =>
-        Results.Problem(statusCode: status, title: title, extensions: new Dictionary<string, object?> { ["code"] = code });
+    public static ProblemHttpResult Create(int status, string code, string title) =>
+        TypedResults.Problem(statusCode: status, title: title, extensions: new Dictionary<string, object?> { ["code"] = code });
 
-    public static IResult InvalidInput(string title) => Create(StatusCodes.Status400BadRequest, ApiErrorCodes.InvalidInput, title);
+    public static ProblemHttpResult InvalidInput(string title) => Create(StatusCodes.Status400BadRequest, ApiErrorCodes.InvalidInput, title);
 
-    public static IResult SessionInvalid() =>
+    public static ProblemHttpResult SessionInvalid() =>
         Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.SessionInvalid, "The session has expired or was ended; log in again.");
 
-    public static IResult NotFound(string title) => Create(StatusCodes.Status404NotFound, ApiErrorCodes.NotFound, title);
+    public static ProblemHttpResult NotFound(string title) => Create(StatusCodes.Status404NotFound, ApiErrorCodes.NotFound, title);
 
-    public static IResult RateLimited() =>
+    public static ProblemHttpResult RateLimited() =>
         Create(StatusCodes.Status429TooManyRequests, ApiErrorCodes.RateLimited, "Too many attempts; wait a minute and try again.");
 }

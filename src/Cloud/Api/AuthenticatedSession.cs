@@ -3,7 +3,7 @@ using Stormdrop.Cloud.Storage;
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>The user and token hash of the bearer session of the current request.</summary>
-public sealed record AuthenticatedSession(StoredUser User, byte[] TokenHash)
+internal sealed record AuthenticatedSession(StoredUser User, byte[] TokenHash)
 {
     private static readonly object ItemKey = new();
 

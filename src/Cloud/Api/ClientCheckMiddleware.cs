@@ -4,7 +4,7 @@ using Stormdrop.Platform.Contracts;
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>Rejects API calls whose client id and token are not among the configured clients.</summary>
-public sealed class ClientCheckMiddleware(RequestDelegate next, ClientAuthenticator clients, ILogger<ClientCheckMiddleware> logger)
+internal sealed class ClientCheckMiddleware(RequestDelegate next, ClientAuthenticator clients, ILogger<ClientCheckMiddleware> logger)
 {
     public async Task InvokeAsync(HttpContext context)
     {

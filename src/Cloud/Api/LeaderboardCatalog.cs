@@ -1,9 +1,11 @@
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>The statistics that have a leaderboard (setting Cloud:Leaderboards; "LevelRank" when unset).</summary>
-public sealed class LeaderboardCatalog(IEnumerable<string>? configured)
+internal sealed class LeaderboardCatalog(IEnumerable<string>? configured)
 {
     private readonly HashSet<string> _names = new(configured?.Any() == true ? configured : ["LevelRank"], StringComparer.Ordinal);
 
     public bool Contains(string statistic) => _names.Contains(statistic);
+
+    public IReadOnlyCollection<string> Names => _names;
 }

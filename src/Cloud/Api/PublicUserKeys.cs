@@ -7,7 +7,7 @@ namespace Stormdrop.Cloud.Api;
 /// The user keys anyone may read on a leaderboard. Everything else a user row holds (password hash,
 /// sessions, nickname key) has no key here and so can never be selected.
 /// </summary>
-public static class PublicUserKeys
+internal static class PublicUserKeys
 {
     public const string Id = "id";
     public const string Nickname = "nickname";

@@ -6,7 +6,7 @@ namespace Stormdrop.Cloud.Api;
 /// One structured line per request: method, path, status, time. Headers, query and bodies are left
 /// out because they carry client tokens, session tokens and passwords.
 /// </summary>
-public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> logger)
+internal sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> logger)
 {
     public async Task InvokeAsync(HttpContext context)
     {

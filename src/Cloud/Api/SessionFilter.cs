@@ -4,7 +4,7 @@ using Stormdrop.Cloud.Storage;
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>Lets a user endpoint run only with a live bearer session.</summary>
-public sealed class SessionFilter(ICloudStore store, TimeProvider time) : IEndpointFilter
+internal sealed class SessionFilter(ICloudStore store, TimeProvider time) : IEndpointFilter
 {
     private const string Scheme = "Bearer ";
 

@@ -1,18 +1,23 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;
 
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>Uploading the calling user's statistics.</summary>
-public static class StatisticsEndpoints
+internal static class StatisticsEndpoints
 {
     public const int MaxPerRequest = 32;
 
-    public static void Map(RouteGroupBuilder v1) =>
+    public static IEndpointRouteBuilder MapStatisticsEndpoints(this IEndpointRouteBuilder v1)
+    {
         v1.MapPost("/users/me/statistics", UpdateAsync).AddEndpointFilter<SessionFilter>()
-            .Produces<StatisticsResponse>().ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized);
+            .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized);
+        return v1;
+    }
 
-    private static async Task<IResult> UpdateAsync(UpdateStatisticsRequest request, HttpContext context, ICloudStore store, TimeProvider time, CancellationToken cancellationToken)
+    private static async Task<Results<Ok<StatisticsResponse>, ProblemHttpResult>> UpdateAsync(UpdateStatisticsRequest request, HttpContext context,
+        ICloudStore store, StatisticCatalog catalog, TimeProvider time, CancellationToken cancellationToken)
     {
         if (request.Statistics is not { Count: > 0 and <= MaxPerRequest } statistics)
         {
@@ -24,13 +29,13 @@ public static class StatisticsEndpoints
             {
                 return ApiProblems.InvalidInput($"A statistic name has 1 to {StatisticNames.MaxLength} letters, digits or underscores.");
             }
-            if (!double.IsFinite(value))
+            if (catalog.Refusal(name, value) is { } refusal)
             {
-                return ApiProblems.InvalidInput("Statistic values must be finite numbers.");
+                return ApiProblems.InvalidInput(refusal);
             }
         }
         var user = AuthenticatedSession.From(context).User;
         var stored = await store.UpdateStatisticsAsync(user.Id, statistics, request.Overwrite, Clock.Micros(time), cancellationToken);
-        return Results.Ok(new StatisticsResponse(stored));
+        return TypedResults.Ok(new StatisticsResponse(stored));
     }
 }

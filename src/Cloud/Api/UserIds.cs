@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Stormdrop.Cloud.Api;
 
 /// <summary>User ids travel as text so clients need not care how storage numbers them.</summary>
-public static class UserIds
+internal static class UserIds
 {
     public static string Format(long id) => id.ToString(CultureInfo.InvariantCulture);
 }

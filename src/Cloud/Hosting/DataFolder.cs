@@ -1,7 +1,7 @@
 namespace Stormdrop.Cloud.Hosting;
 
 /// <summary>The per-user data folder: $XDG_DATA_HOME/stormdrop on Linux, the usual application data folder elsewhere.</summary>
-public static class DataFolder
+internal static class DataFolder
 {
     public static string Default()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Stormdrop.Cloud.Api;
 using Stormdrop.Cloud.Storage;
 
@@ -10,27 +11,30 @@ namespace Stormdrop.Cloud.Pages;
 /// The public top-100 page: plain HTML that needs no script, fits a phone screen, and encodes every
 /// nickname, so a name made of markup shows as text.
 /// </summary>
-public static class LeaderboardPage
+internal static class LeaderboardPage
 {
     public const int Size = 100;
 
     // Inline styles only, and no script at all: the page's policy forbids everything else.
     private const string SecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
-    public static void Map(IEndpointRouteBuilder app) =>
+    public static IEndpointRouteBuilder MapLeaderboardPage(this IEndpointRouteBuilder app)
+    {
         app.MapGet("/leaderboard/{statistic}", RenderAsync).ExcludeFromDescription();
+        return app;
+    }
 
-    private static async Task<IResult> RenderAsync(string statistic, HttpContext context, ICloudStore store, LeaderboardCatalog leaderboards, CancellationToken cancellationToken)
+    private static async Task<Results<ContentHttpResult, NotFound>> RenderAsync(string statistic, HttpContext context, ICloudStore store, LeaderboardCatalog leaderboards, CancellationToken cancellationToken)
     {
         if (!leaderboards.Contains(statistic))
         {
-            return Results.NotFound();
+            return TypedResults.NotFound();
         }
         var entries = await store.GetRankingAsync(statistic, StatisticVersions.Current, 0, Size, cancellationToken);
         context.Response.Headers.ContentSecurityPolicy = SecurityPolicy;
         context.Response.Headers.XContentTypeOptions = "nosniff";
         context.Response.Headers.CacheControl = "public, max-age=10";
-        return Results.Content(Render(statistic, entries), "text/html; charset=utf-8");
+        return TypedResults.Content(Render(statistic, entries), "text/html; charset=utf-8");
     }
 
     public static string Render(string statistic, IReadOnlyList<RankedEntry> entries)
@@ -52,7 +56,7 @@ public static class LeaderboardPage
             th, td { padding: .45rem .5rem; text-align: left; border-bottom: 1px solid #243049; }
             td.rank, th.rank { width: 3rem; color: #9fb1cf; }
             td.score, th.score { text-align: right; font-variant-numeric: tabular-nums; }
-            td.name { overflow-wrap: anywhere; }
+            td.name { overflow-wrap: anywhere; overflow: hidden; }
             tr:nth-child(-n+3) td.rank { color: #ffd166; font-weight: bold; }
             p.empty { color: #9fb1cf; }
             </style>

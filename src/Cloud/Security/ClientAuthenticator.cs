@@ -4,7 +4,7 @@ using System.Text;
 namespace Stormdrop.Cloud.Security;
 
 /// <summary>Checks the client id and token that every API call carries against the configured clients.</summary>
-public sealed class ClientAuthenticator
+internal sealed class ClientAuthenticator
 {
     private readonly Dictionary<string, byte[]> _tokenHashes = new(StringComparer.Ordinal);
 

@@ -1,7 +1,7 @@
 namespace Stormdrop.Cloud.Security;
 
 /// <summary>A game client allowed to call the API (configuration section "Clients").</summary>
-public sealed class ClientCredential
+internal sealed class ClientCredential
 {
     public string Id { get; set; } = "";
     public string Token { get; set; } = "";

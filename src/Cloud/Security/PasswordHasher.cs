@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Stormdrop.Cloud.Accounts;
 
 namespace Stormdrop.Cloud.Security;
 
@@ -9,7 +10,7 @@ namespace Stormdrop.Cloud.Security;
 /// "pbkdf2-sha256$iterations$salt$hash" keeps the iteration count, so it can be raised later
 /// without invalidating existing passwords.
 /// </summary>
-public sealed class PasswordHasher
+internal sealed class PasswordHasher
 {
     public const int DefaultIterations = 600_000;
     private const string Scheme = "pbkdf2-sha256";
@@ -28,14 +29,28 @@ public sealed class PasswordHasher
 
     public int Iterations => _iterations;
 
+    /// <summary>Hashes the normalised password.</summary>
     public string Hash(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var hash = Derive(password, salt, _iterations);
+        var hash = Derive(PasswordRules.Normalize(password), salt, _iterations);
         return string.Join('$', Scheme, _iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
+    /// <summary>
+    /// Checks the normalised password, then, when normalising changed it, the password as typed:
+    /// hashes stored before passwords were normalised were made from the typed form.
+    /// </summary>
     public bool Verify(string password, string stored)
+    {
+        var normalized = PasswordRules.Normalize(password);
+        return VerifyExactly(normalized, stored) || (!string.Equals(normalized, password, StringComparison.Ordinal) && VerifyExactly(password, stored));
+    }
+
+    /// <summary>Spends the same time as a real check, so a login cannot tell unknown nicknames by speed.</summary>
+    public void VerifyDecoy(string password) => Verify(password, _decoy.Value);
+
+    private static bool VerifyExactly(string password, string stored)
     {
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var iterations) || iterations < 1)
@@ -46,9 +61,6 @@ public sealed class PasswordHasher
         var actual = Derive(password, Convert.FromBase64String(parts[2]), iterations);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
-
-    /// <summary>Spends the same time as a real check, so a login cannot tell unknown nicknames by speed.</summary>
-    public void VerifyDecoy(string password) => Verify(password, _decoy.Value);
 
     private static byte[] Derive(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);

@@ -8,7 +8,7 @@ namespace Stormdrop.Cloud.Security;
 /// Session tokens: 256 random bits, handed to the client once in base64url. The store only
 /// ever sees their SHA-256, so a leaked database does not leak usable sessions.
 /// </summary>
-public static class SessionTokens
+internal static class SessionTokens
 {
     public static (string Token, byte[] Hash) Create()
     {

@@ -1,10 +1,11 @@
 using Npgsql;
+using Stormdrop.Cloud.Ranking;
 
 namespace Stormdrop.Cloud.Storage;
 
 /// <summary>
 /// Picks the store from the connection string: none means SQLite in the data folder, one that starts
-/// with "Data Source=" is SQLite, anything else is PostgreSQL.
+/// with "Data Source=" is SQLite, anything else is PostgreSQL; with Redis configured, its ranking index goes in front.
 /// </summary>
 public static class CloudStoreFactory
 {
@@ -13,14 +14,12 @@ public static class CloudStoreFactory
 
     public static ICloudStore Create(string? connectionString, string dataDirectory, IServiceProvider services)
     {
-        if (string.IsNullOrWhiteSpace(connectionString))
-        {
-            return SqliteCloudStore.InDirectory(Path.Combine(dataDirectory, "cloud"));
-        }
-        if (IsSqlite(connectionString))
-        {
-            return new SqliteCloudStore(connectionString);
-        }
-        return new PostgresCloudStore(services.GetRequiredService<NpgsqlDataSource>());
+        SqlCloudStore store = string.IsNullOrWhiteSpace(connectionString) ? SqliteCloudStore.InDirectory(Path.Combine(dataDirectory, "cloud"))
+            : IsSqlite(connectionString) ? new SqliteCloudStore(connectionString)
+            : new PostgresCloudStore(services.GetRequiredService<NpgsqlDataSource>());
+        // With Redis configured the leaderboards are read from its index.
+        return services.GetService<RedisRankingIndex>() is { } index
+            ? new IndexedCloudStore(store, index, services.GetRequiredService<ILogger<IndexedCloudStore>>())
+            : store;
     }
 }

@@ -35,5 +35,20 @@ public interface ICloudStore
     /// <summary>A page of the leaderboard, highest value first, ties in the order the value was reached.</summary>
     Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// The user's place on the leaderboard with up to <paramref name="around"/> places above and below;
+    /// null when the user has no value for the statistic.
+    /// </summary>
+    Task<UserRanking?> GetUserRankAsync(string statistic, int version, long userId, int around, CancellationToken cancellationToken);
+
+    /// <summary>Every row of a leaderboard, or those reached at or after <paramref name="reachedSince"/>, in no particular order.</summary>
+    IAsyncEnumerable<RankedRow> ReadRankedRowsAsync(string statistic, int version, long reachedSince, CancellationToken cancellationToken);
+
+    /// <summary>How many users have a value for the statistic, and the latest time one was reached (0 when none).</summary>
+    Task<(long Count, long LastReachedAt)> GetLeaderboardSizeAsync(string statistic, int version, CancellationToken cancellationToken);
+
+    /// <summary>The users with these ids that exist.</summary>
+    Task<IReadOnlyList<StoredUser>> GetUsersAsync(IReadOnlyCollection<long> userIds, CancellationToken cancellationToken);
+
     Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken);
 }

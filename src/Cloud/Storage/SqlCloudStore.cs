@@ -23,6 +23,9 @@ public abstract class SqlCloudStore : ICloudStore
     /// <summary>Selects (user_id, name, version, value) for the user ids in @ids and the names in @names.</summary>
     protected abstract string StatisticsOfUsersSql { get; }
 
+    /// <summary>Selects users whose u.id is in @ids.</summary>
+    protected abstract string UsersByIdCondition { get; }
+
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
     protected abstract void AddListParameters(DbCommand command, IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names);
@@ -122,36 +125,12 @@ public abstract class SqlCloudStore : ICloudStore
 
     public async Task<IReadOnlyList<StatisticValue>> UpdateStatisticsAsync(long userId, IReadOnlyDictionary<string, double> values, bool overwrite, long now, CancellationToken cancellationToken)
     {
-        // One statement per value decides on the stored row itself, so concurrent uploads cannot
-        // lose the better score; the time a value was reached only moves when the value changes.
-        const string upsert =
-            "INSERT INTO statistics (user_id, name, version, value, reached_at) VALUES (@user, @name, @version, @value, @now) " +
-            "ON CONFLICT (user_id, name, version) DO UPDATE SET " +
-            "value = CASE WHEN @overwrite = 1 OR excluded.value > statistics.value THEN excluded.value ELSE statistics.value END, " +
-            "reached_at = CASE WHEN excluded.value <> statistics.value AND (@overwrite = 1 OR excluded.value > statistics.value) " +
-            "THEN excluded.reached_at ELSE statistics.reached_at END " +
-            "RETURNING value";
-        await using var connection = await OpenAsync(cancellationToken);
-        // One value is one statement and atomic on its own; several go in one transaction.
-        await using var transaction = values.Count > 1 ? await connection.BeginTransactionAsync(cancellationToken) : null;
-        var stored = new List<StatisticValue>(values.Count);
-        foreach (var (name, value) in values)
+        var stored = await UpsertStatisticsAsync(userId, values, overwrite, now, cancellationToken);
+        if (StatisticsStored is { } listener)
         {
-            await using var command = Command(connection, transaction, upsert);
-            Add(command, "user", userId);
-            Add(command, "name", name);
-            Add(command, "version", StatisticVersions.Current);
-            Add(command, "value", value);
-            Add(command, "now", now);
-            Add(command, "overwrite", overwrite ? 1 : 0);
-            var result = await command.ExecuteScalarAsync(cancellationToken);
-            stored.Add(new StatisticValue(name, Convert.ToDouble(result, System.Globalization.CultureInfo.InvariantCulture), StatisticVersions.Current));
+            await listener(userId, stored);
         }
-        if (transaction is not null)
-        {
-            await transaction.CommitAsync(cancellationToken);
-        }
-        return stored;
+        return [.. stored.Select(row => new StatisticValue(row.Name, row.Value, StatisticVersions.Current))];
     }
 
     public async Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken)
@@ -175,6 +154,114 @@ public abstract class SqlCloudStore : ICloudStore
         return entries;
     }
 
+    public async Task<UserRanking?> GetUserRankAsync(string statistic, int version, long userId, int around, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        // The rank is the number of rows ordered before the user's: two counts over ranges of the
+        // statistics_ranking index, one for greater values and one for earlier ties.
+        await using var own = Command(connection, null,
+            "SELECT s.value, s.reached_at, u.nickname, u.created_at, " +
+            "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value > s.value) + " +
+            "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value = s.value " +
+            "AND (b.reached_at, b.user_id) < (s.reached_at, s.user_id)) " +
+            "FROM statistics s JOIN users u ON u.id = s.user_id WHERE s.user_id = @user AND s.name = @name AND s.version = @version");
+        Add(own, "user", userId);
+        Add(own, "name", statistic);
+        Add(own, "version", version);
+        RankedEntry entry;
+        long reachedAt;
+        await using (var reader = await own.ExecuteReaderAsync(cancellationToken))
+        {
+            if (!await reader.ReadAsync(cancellationToken))
+            {
+                return null;
+            }
+            reachedAt = reader.GetInt64(1);
+            entry = new RankedEntry(Convert.ToInt32(reader.GetValue(4), System.Globalization.CultureInfo.InvariantCulture), userId, reader.GetString(2), reader.GetInt64(3), reader.GetDouble(0));
+        }
+        if (around == 0)
+        {
+            return new UserRanking(entry, [entry]);
+        }
+
+        // The neighbours, nearest first, as four short index range scans: earlier ties and greater
+        // values above, later ties and smaller values below. A single OR would scan from an end.
+        const string columns = "SELECT b.user_id, u.nickname, u.created_at, b.value, b.reached_at FROM statistics b JOIN users u ON u.id = b.user_id WHERE b.name = @name AND b.version = @version AND ";
+        await using var near = Command(connection, null,
+            $"SELECT 0, * FROM ({columns}b.value = @value AND (b.reached_at, b.user_id) < (@reached, @user) ORDER BY b.reached_at DESC, b.user_id DESC LIMIT @n) AS t " +
+            $"UNION ALL SELECT 1, * FROM ({columns}b.value > @value ORDER BY b.value, b.reached_at DESC, b.user_id DESC LIMIT @n) AS g " +
+            $"UNION ALL SELECT 2, * FROM ({columns}b.value = @value AND (b.reached_at, b.user_id) > (@reached, @user) ORDER BY b.reached_at, b.user_id LIMIT @n) AS l " +
+            $"UNION ALL SELECT 3, * FROM ({columns}b.value < @value ORDER BY b.value DESC, b.reached_at, b.user_id LIMIT @n) AS s");
+        Add(near, "name", statistic);
+        Add(near, "version", version);
+        Add(near, "value", entry.Value);
+        Add(near, "reached", reachedAt);
+        Add(near, "user", userId);
+        Add(near, "n", around);
+        var above = new List<Neighbour>();
+        var below = new List<Neighbour>();
+        await using (var reader = await near.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var side = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) < 2 ? above : below;
+                side.Add(new Neighbour(reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4), reader.GetInt64(5)));
+            }
+        }
+        // A union keeps no order of its own: sort each side into ranking order.
+        var nearAbove = above.Order(Neighbour.RankingOrder).TakeLast(around).ToList();
+        var places = nearAbove.Select((n, i) => n.At(entry.Rank - nearAbove.Count + i)).ToList();
+        places.Add(entry);
+        places.AddRange(below.Order(Neighbour.RankingOrder).Take(around).Select((n, i) => n.At(entry.Rank + 1 + i)));
+        return new UserRanking(entry, places);
+    }
+
+    public async IAsyncEnumerable<RankedRow> ReadRankedRowsAsync(string statistic, int version, long reachedSince,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            "SELECT user_id, value, reached_at FROM statistics WHERE name = @name AND version = @version AND reached_at >= @since");
+        Add(command, "name", statistic);
+        Add(command, "version", version);
+        Add(command, "since", reachedSince);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            yield return new RankedRow(reader.GetInt64(0), reader.GetDouble(1), reader.GetInt64(2));
+        }
+    }
+
+    public async Task<(long Count, long LastReachedAt)> GetLeaderboardSizeAsync(string statistic, int version, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            "SELECT count(*), COALESCE(MAX(reached_at), 0) FROM statistics WHERE name = @name AND version = @version");
+        Add(command, "name", statistic);
+        Add(command, "version", version);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        return (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), reader.GetInt64(1));
+    }
+
+    public async Task<IReadOnlyList<StoredUser>> GetUsersAsync(IReadOnlyCollection<long> userIds, CancellationToken cancellationToken)
+    {
+        if (userIds.Count == 0)
+        {
+            return [];
+        }
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, $"SELECT {UserColumns} FROM users u WHERE {UsersByIdCondition}");
+        AddListParameters(command, userIds, []);
+        var users = new List<StoredUser>(userIds.Count);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            users.Add(new StoredUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
+        }
+        return users;
+    }
+
     public async Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken)
     {
         if (userIds.Count == 0 || names.Count == 0)
@@ -192,6 +279,72 @@ public abstract class SqlCloudStore : ICloudStore
             statistics.Add(new UserStatistic(reader.GetInt64(0), new StatisticValue(reader.GetString(1), reader.GetDouble(3), reader.GetInt32(2))));
         }
         return statistics;
+    }
+
+    /// <summary>
+    /// Called after each upload with the rows as stored, once the statement has committed, so an index
+    /// kept beside the database can follow it.
+    /// </summary>
+    public Func<long, IReadOnlyList<StoredStatistic>, Task>? StatisticsStored { get; set; }
+
+    // The stored row decides, so concurrent uploads cannot lose the better score; the time a value
+    // was reached only moves when the value changes.
+    protected const string UpsertAssignments =
+        "value = CASE WHEN @overwrite = 1 OR excluded.value > statistics.value THEN excluded.value ELSE statistics.value END, " +
+        "reached_at = CASE WHEN excluded.value <> statistics.value AND (@overwrite = 1 OR excluded.value > statistics.value) " +
+        "THEN excluded.reached_at ELSE statistics.reached_at END ";
+
+    /// <summary>
+    /// Upserts every value of @names and @values in one statement returning (name, value, reached_at);
+    /// null where the database has no list parameters, and each value then gets its own statement.
+    /// </summary>
+    protected virtual string? UpsertAllSql => null;
+
+    protected virtual void AddValueListParameters(DbCommand command, IReadOnlyCollection<string> names, IReadOnlyCollection<double> values) =>
+        throw new NotSupportedException();
+
+    private async Task<IReadOnlyList<StoredStatistic>> UpsertStatisticsAsync(long userId, IReadOnlyDictionary<string, double> values, bool overwrite, long now, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        var stored = new List<StoredStatistic>(values.Count);
+        if (UpsertAllSql is { } upsertAll)
+        {
+            await using var command = Command(connection, null, upsertAll);
+            Add(command, "user", userId);
+            Add(command, "version", StatisticVersions.Current);
+            Add(command, "now", now);
+            Add(command, "overwrite", overwrite ? 1 : 0);
+            AddValueListParameters(command, [.. values.Keys], [.. values.Values]);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                stored.Add(new StoredStatistic(reader.GetString(0), reader.GetDouble(1), reader.GetInt64(2)));
+            }
+            return stored;
+        }
+        const string upsert =
+            "INSERT INTO statistics (user_id, name, version, value, reached_at) VALUES (@user, @name, @version, @value, @now) " +
+            "ON CONFLICT (user_id, name, version) DO UPDATE SET " + UpsertAssignments + "RETURNING value, reached_at";
+        // One value is one statement and atomic on its own; several go in one transaction.
+        await using var transaction = values.Count > 1 ? await connection.BeginTransactionAsync(cancellationToken) : null;
+        foreach (var (name, value) in values)
+        {
+            await using var command = Command(connection, transaction, upsert);
+            Add(command, "user", userId);
+            Add(command, "name", name);
+            Add(command, "version", StatisticVersions.Current);
+            Add(command, "value", value);
+            Add(command, "now", now);
+            Add(command, "overwrite", overwrite ? 1 : 0);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            await reader.ReadAsync(cancellationToken);
+            stored.Add(new StoredStatistic(name, reader.GetDouble(0), reader.GetInt64(1)));
+        }
+        if (transaction is not null)
+        {
+            await transaction.CommitAsync(cancellationToken);
+        }
+        return stored;
     }
 
     protected static void Add(DbCommand command, string name, object value)
@@ -224,5 +377,15 @@ public abstract class SqlCloudStore : ICloudStore
             return null;
         }
         return new StoredUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3));
+    }
+
+    private sealed record Neighbour(long UserId, string Nickname, long CreatedAt, double Value, long ReachedAt)
+    {
+        public static readonly IComparer<Neighbour> RankingOrder = Comparer<Neighbour>.Create((a, b) =>
+            b.Value.CompareTo(a.Value) is not 0 and var byValue ? byValue
+            : a.ReachedAt.CompareTo(b.ReachedAt) is not 0 and var byTime ? byTime
+            : a.UserId.CompareTo(b.UserId));
+
+        public RankedEntry At(int rank) => new(rank, UserId, Nickname, CreatedAt, Value);
     }
 }

@@ -59,6 +59,8 @@ public sealed class SqliteCloudStore : SqlCloudStore
 
     protected override string? MigrationLockSql => null; // the migration transaction is IMMEDIATE, which already excludes other writers
 
+    protected override string UsersByIdCondition => "u.id IN (SELECT value FROM json_each(@ids))";
+
     protected override string StatisticsOfUsersSql =>
         "SELECT user_id, name, version, value FROM statistics " +
         "WHERE user_id IN (SELECT value FROM json_each(@ids)) AND name IN (SELECT value FROM json_each(@names)) AND version = @version";

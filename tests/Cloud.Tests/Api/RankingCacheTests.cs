@@ -1,3 +1,4 @@
+using Stormdrop.Cloud.Api;
 using Stormdrop.Cloud.Tests.Support;
 
 namespace Stormdrop.Cloud.Tests.Api;
@@ -20,5 +21,33 @@ public sealed class RankingCacheTests
 
         time.Advance(TimeSpan.FromSeconds(5));
         Assert.Equal(20, Assert.Single((await server.RankingAsync("LevelRank")).Results).Value);
+    }
+
+    [Fact]
+    public async Task The_cache_keeps_pages_only_up_to_its_size_in_bytes()
+    {
+        var time = new ManualTime(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
+        var cache = new RankingCache(TimeSpan.FromSeconds(5), maxBytes: 10_000, time);
+        var loads = new Dictionary<string, int>();
+        Task<byte[]> Load(string key)
+        {
+            loads[key] = loads.GetValueOrDefault(key) + 1;
+            return Task.FromResult(new byte[4_000]);
+        }
+
+        foreach (var key in new[] { "a", "b", "c", "a", "b", "c" })
+        {
+            await cache.GetOrAddAsync(key, () => Load(key));
+        }
+        // Two pages fit; the third is served each time but never kept.
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 1, ["c"] = 2 }, loads);
+        Assert.InRange(cache.Bytes, 8_000, 10_000);
+
+        // Once the kept pages expire, their room goes to new ones.
+        time.Advance(TimeSpan.FromSeconds(5));
+        await cache.GetOrAddAsync("c", () => Load("c"));
+        await cache.GetOrAddAsync("c", () => Load("c"));
+        Assert.Equal(3, loads["c"]);
+        Assert.InRange(cache.Bytes, 4_000, 5_000);
     }
 }

@@ -67,6 +67,30 @@ public sealed class StatisticsApiTests(CloudServerFixture fixture) : IClassFixtu
         await Problems.AssertAsync(response, status, ApiErrorCodes.InvalidInput);
     }
 
+    [Theory]
+    [InlineData("LevelRank", 1.797e308, false)]
+    [InlineData("LevelRank", 100_001, false)]
+    [InlineData("LevelRank", -1, false)]
+    [InlineData("LevelRank", 57.5, false)]
+    [InlineData("Unlisted", 1, false)]
+    [InlineData("LevelRank", 0, true)]
+    [InlineData("LevelRank", 100_000, true)]
+    [InlineData("Rule", -0.25, true)]
+    public async Task Values_outside_their_statistic_s_kind_and_range_are_refused(string statistic, double value, bool accepted)
+    {
+        var player = await Server.RegisterAsync("Ranged Uploader " + Guid.NewGuid().ToString("N")[..8]);
+        using var response = await Server.UploadAsync(player.SessionToken, new Dictionary<string, double> { [statistic] = value });
+        if (accepted)
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        else
+        {
+            await Problems.AssertAsync(response, HttpStatusCode.BadRequest, ApiErrorCodes.InvalidInput);
+            Assert.DoesNotContain(player.User.Id, (await Server.RankingAsync("LevelRank")).Results.Select(r => r.User["id"]));
+        }
+    }
+
     [Fact]
     public async Task Oversized_bodies_are_refused()
     {

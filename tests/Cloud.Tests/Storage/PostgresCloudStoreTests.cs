@@ -30,5 +30,6 @@ public sealed class PostgresCloudStoreTests(PostgresDatabase database) : IClassF
     [PostgresFact] public Task Updates_follow_the_overwrite_rule() => StoreScenarios.UpdatesFollowTheOverwriteRuleAsync(_store);
     [PostgresFact] public Task Concurrent_updates_keep_the_maximum() => StoreScenarios.ConcurrentUpdatesKeepTheMaximumAsync(_store);
     [PostgresFact] public Task Ranking_orders_by_value_then_by_time_reached() => StoreScenarios.RankingOrdersByValueThenByTimeReachedAsync(_store);
+    [PostgresFact] public Task Own_rank_counts_better_values_and_earlier_ties() => StoreScenarios.OwnRankCountsBetterValuesAndEarlierTiesAsync(_store);
     [PostgresFact] public Task Statistics_of_several_users_are_read_together() => StoreScenarios.StatisticsOfSeveralUsersAreReadTogetherAsync(_store);
 }

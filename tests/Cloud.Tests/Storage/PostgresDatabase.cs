@@ -8,6 +8,11 @@ public sealed class PostgresDatabase : IAsyncLifetime
     private readonly string _name = "stormdrop_test_" + Guid.NewGuid().ToString("N")[..16];
     private NpgsqlDataSource? _dataSource;
 
+    /// <summary>The database's connection string, without pool settings.</summary>
+    public string ConnectionString => new NpgsqlConnectionStringBuilder(AdminConnectionString) { Database = _name }.ConnectionString;
+
+    public string Name => _name;
+
     public NpgsqlDataSource DataSource => _dataSource ?? throw new InvalidOperationException("The database has not been created.");
 
     private static string? AdminConnectionString => Environment.GetEnvironmentVariable(PostgresFactAttribute.Variable);
@@ -19,7 +24,7 @@ public sealed class PostgresDatabase : IAsyncLifetime
             return; // every test of the class is skipped
         }
         await ExecuteAsAdminAsync($"CREATE DATABASE {_name}");
-        _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(AdminConnectionString) { Database = _name, MaxPoolSize = 20 }.ConnectionString);
+        _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(ConnectionString) { MaxPoolSize = 20 }.ConnectionString);
     }
 
     public async Task DisposeAsync()
@@ -34,7 +39,7 @@ public sealed class PostgresDatabase : IAsyncLifetime
     }
 
     // The name is generated above from a GUID, never from input; DDL cannot take parameters.
-    private static async Task ExecuteAsAdminAsync(string sql)
+    public static async Task ExecuteAsAdminAsync(string sql)
     {
         await using var connection = new NpgsqlConnection(AdminConnectionString);
         await connection.OpenAsync();

@@ -102,6 +102,39 @@ public static class StoreScenarios
         Assert.Empty(await store.GetRankingAsync(name, 3, 0, 100, None));
     }
 
+    public static async Task OwnRankCountsBetterValuesAndEarlierTiesAsync(ICloudStore store)
+    {
+        var name = Unique("Own");
+        var users = new List<StoredUser>();
+        // Values 50, 40, 40, 40, 30, 20, 10 with the three ties reached at times 3, 1, 2.
+        (double Value, long At)[] rows = [(50, 9), (40, 3), (40, 1), (40, 2), (30, 9), (20, 9), (10, 9)];
+        foreach (var (value, at) in rows)
+        {
+            var user = await CreateUserAsync(store, "Ranked");
+            await Set(store, user, name, value, at);
+            users.Add(user);
+        }
+        var expectedOrder = new[] { 0, 2, 3, 1, 4, 5, 6 }.Select(i => users[i].Id).ToArray();
+        var ranking = await store.GetRankingAsync(name, StatisticVersions.Current, 0, 100, None);
+        Assert.Equal(expectedOrder, ranking.Select(r => r.UserId));
+
+        foreach (var (user, rank) in users.Select(u => (u, Array.IndexOf(expectedOrder, u.Id))))
+        {
+            for (var around = 0; around <= 3; around++)
+            {
+                var own = await store.GetUserRankAsync(name, StatisticVersions.Current, user.Id, around, None);
+                Assert.NotNull(own);
+                Assert.Equal(ranking[rank], own.Entry);
+                var first = Math.Max(0, rank - around);
+                var expected = ranking.Skip(first).Take(Math.Min(ranking.Count, rank + around + 1) - first);
+                Assert.Equal(expected, own.Around);
+            }
+        }
+        var unranked = await CreateUserAsync(store, "Unranked");
+        Assert.Null(await store.GetUserRankAsync(name, StatisticVersions.Current, unranked.Id, 2, None));
+        Assert.Null(await store.GetUserRankAsync(name, 3, users[0].Id, 2, None));
+    }
+
     public static async Task StatisticsOfSeveralUsersAreReadTogetherAsync(ICloudStore store)
     {
         var first = await CreateUserAsync(store, "First Reader");

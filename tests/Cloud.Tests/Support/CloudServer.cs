@@ -35,6 +35,9 @@ public sealed class CloudServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    /// <summary>The running service's services, for tests that set up stored state directly.</summary>
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>An HTTP client that carries the allowed client's id and token.</summary>
     public HttpClient Client { get; }
 
@@ -47,7 +50,8 @@ public sealed class CloudServer : IAsyncDisposable
             ["Cloud:PasswordIterations"] = "1000",
             ["Cloud:AccountsPerAddressPerHour"] = "100000",
             ["Cloud:LoginsPerAddressPerMinute"] = "100000",
-            ["Cloud:LoginsPerNicknamePerMinute"] = "100000",
+            ["Cloud:LoginFailuresPerNicknameAndAddress"] = "100000",
+            ["Cloud:LoginFailuresPerNicknameBeforeSlowdown"] = "100000",
             ["Cloud:RankingCacheDuration"] = "00:00:00",
             ["Clients:0:Id"] = ClientId,
             ["Clients:0:Token"] = ClientToken,
@@ -57,6 +61,13 @@ public sealed class CloudServer : IAsyncDisposable
         for (var i = 0; i < Leaderboards.Length; i++)
         {
             config[$"Cloud:Leaderboards:{i}"] = Leaderboards[i];
+        }
+        // The test boards take any number in a wide range; LevelRank keeps the service's own definition.
+        foreach (var statistic in Leaderboards.Skip(1).Append("GemCount"))
+        {
+            config[$"Cloud:Statistics:{statistic}:Kind"] = "Number";
+            config[$"Cloud:Statistics:{statistic}:Min"] = "-1000000";
+            config[$"Cloud:Statistics:{statistic}:Max"] = "1000000";
         }
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
@@ -77,7 +88,16 @@ public sealed class CloudServer : IAsyncDisposable
                 builder.Services.Replace(ServiceDescriptor.Singleton(time));
             }
         });
-        await CloudApplication.StartAsync(app);
+        try
+        {
+            await CloudApplication.StartAsync(app);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            Directory.Delete(dataDirectory, recursive: true);
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
         return new CloudServer(app, dataDirectory, new Uri(address));
     }

@@ -1,8 +1,0 @@
-namespace Stormdrop.Cloud.Api;
-
-/// <summary>Names of the per-address rate limit policies.</summary>
-public static class RateLimitPolicies
-{
-    public const string Accounts = "accounts";
-    public const string Logins = "logins";
-}

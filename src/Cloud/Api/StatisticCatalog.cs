@@ -1,0 +1,17 @@
+namespace Stormdrop.Cloud.Api;
+
+/// <summary>The statistics the service stores, each with its kind and range.</summary>
+internal sealed class StatisticCatalog(IReadOnlyDictionary<string, StatisticDefinition> definitions)
+{
+    private readonly Dictionary<string, StatisticDefinition> _definitions = new(definitions, StringComparer.Ordinal);
+
+    /// <summary>Null when the value may be stored, else why not.</summary>
+    public string? Refusal(string name, double value)
+    {
+        if (!_definitions.TryGetValue(name, out var definition))
+        {
+            return $"'{name}' is not a statistic of this game.";
+        }
+        return definition.Accepts(value) ? null : definition.Describe(name);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Net;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+using Npgsql;
+using Stormdrop.Cloud.Api;
+using Stormdrop.Cloud.Hosting;
+using Stormdrop.Cloud.Security;
+using Stormdrop.Cloud.Storage;
+
+namespace Stormdrop.Cloud;
+
+/// <summary>The service's registrations, one group per concern; <see cref="CloudApplication"/> calls them in order.</summary>
+internal static class CloudServices
+{
+    /// <summary>The short command-line names: --db for the connection string, --data-dir for the SQLite folder.</summary>
+    public static IConfigurationBuilder AddCloudCommandLine(this IConfigurationBuilder configuration, string[] args) =>
+        configuration.AddCommandLine(args, new Dictionary<string, string>
+        {
+            ["--db"] = $"ConnectionStrings:{CloudApplication.ConnectionStringName}",
+            ["--data-dir"] = $"{CloudOptions.Section}:{nameof(CloudOptions.DataDirectory)}",
+        });
+
+    /// <summary>Binds the "Cloud" section once, checks it at start, and applies the limits that belong to the host.</summary>
+    public static IServiceCollection AddCloudOptions(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<CloudOptions>().Bind(configuration.GetSection(CloudOptions.Section)).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<CloudOptions>, CloudOptionsValidator>();
+        services.AddOptions<KestrelServerOptions>().Configure<IOptions<CloudOptions>>((kestrel, cloud) =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = cloud.Value.MaxRequestBodyBytes;
+        });
+        services.AddOptions<HostOptions>().Configure<IOptions<CloudOptions>>((host, cloud) => host.ShutdownTimeout = cloud.Value.ShutdownTimeout);
+        services.TryAddSingleton(TimeProvider.System);
+        return services;
+    }
+
+    /// <summary>The store chosen by the connection string, and the purge of expired sessions.</summary>
+    public static IServiceCollection AddCloudStorage(this IServiceCollection services, IConfiguration configuration)
+    {
+        var connectionString = configuration.GetConnectionString(CloudApplication.ConnectionStringName);
+        if (!CloudStoreFactory.IsSqlite(connectionString))
+        {
+            services.AddSingleton(_ => PostgresDataSources.Create(connectionString!,
+                configuration.GetValue($"{CloudOptions.Section}:DatabasePoolSize", PostgresDataSources.DefaultPoolSize)));
+        }
+        services.AddSingleton(provider =>
+        {
+            var dataDirectory = provider.GetRequiredService<IOptions<CloudOptions>>().Value.DataDirectory;
+            return CloudStoreFactory.Create(connectionString, string.IsNullOrEmpty(dataDirectory) ? DataFolder.Default() : dataDirectory, provider);
+        });
+        services.AddHostedService<SessionPurger>();
+        return services;
+    }
+
+    /// <summary>Client check, password hashing, sessions and attempt limits.</summary>
+    public static IServiceCollection AddCloudSecurity(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddSingleton(_ => new ClientAuthenticator(configuration.GetSection("Clients").Get<List<ClientCredential>>() ?? []));
+        services.AddSingleton(provider => new PasswordHasher(provider.GetRequiredService<IOptions<CloudOptions>>().Value.PasswordIterations));
+        services.AddSingleton<SessionFilter>();
+        // A shared store registered by the scale-out wiring takes the place of this one.
+        services.TryAddSingleton<IRateLimitCounterStore, MemoryRateLimitCounterStore>();
+        services.AddSingleton<AttemptLimiter>();
+        services.Configure<ForwardedHeadersOptions>(forwarded =>
+        {
+            // Behind the TLS proxy the client address comes from X-Forwarded-For; trusted proxies are
+            // configured in ForwardedHeaders:KnownProxies (loopback is trusted by default).
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            foreach (var proxy in configuration.GetSection("ForwardedHeaders:KnownProxies").Get<string[]>() ?? [])
+            {
+                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            }
+        });
+        return services;
+    }
+
+    /// <summary>JSON rules, problem documents, the OpenAPI document, the leaderboards and their page cache.</summary>
+    public static IServiceCollection AddCloudApi(this IServiceCollection services)
+    {
+        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict);
+        services.AddProblemDetails(problems => problems.CustomizeProblemDetails = ApiProblems.AddMissingCode);
+        services.AddOpenApi();
+        services.AddSingleton(provider => new LeaderboardCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Leaderboards));
+        services.AddSingleton(provider => new StatisticCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Statistics));
+        services.AddSingleton(provider =>
+        {
+            var options = provider.GetRequiredService<IOptions<CloudOptions>>().Value;
+            return new RankingCache(options.RankingCacheDuration, options.RankingCacheMaxBytes, provider.GetRequiredService<TimeProvider>());
+        });
+        return services;
+    }
+}
