@@ -163,8 +163,9 @@ public sealed class FaultyServerTests : IDisposable
         var error = await Assert.ThrowsAsync<PlatformException>(() => sdk.CreateLeaderboard("LevelRank").GetResultsAsync());
 
         Assert.Equal(PlatformErrorCodes.ServerError, error.Code);
-        // The SDK stopped reading near the 1 MiB limit; what the server got out beyond it sits in socket buffers.
-        Assert.InRange(Interlocked.Read(ref sent), 1024 * 1024, 32 * 1024 * 1024);
+        // The SDK stopped reading near the 1 MiB limit; what the server got out beyond it sits in the
+        // loopback socket's buffers (up to 32 MiB to receive, 4 MiB to send on Linux), not in the game.
+        Assert.InRange(Interlocked.Read(ref sent), 1024 * 1024, 128 * 1024 * 1024);
     }
 
     [Theory]
