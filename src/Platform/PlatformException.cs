@@ -10,4 +10,7 @@ public sealed class PlatformException : Exception
     }
 
     public int Code { get; }
+
+    /// <summary>The service's own error code ("not_ranked", say), when it answered a problem document with one.</summary>
+    internal string? ServiceCode { get; init; }
 }

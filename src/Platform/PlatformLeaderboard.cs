@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Stormdrop.Platform.Contracts;
+using Stormdrop.Platform.Internal;
 
 namespace Stormdrop.Platform;
 
@@ -39,8 +40,38 @@ public sealed class PlatformLeaderboard
             .Append("&includeKeys=").Append(List(includeKeys))
             .Append("&includeStatistics=").Append(List(includeStatistics));
         var response = await _sdk.Api.SendAsync<LeaderboardResponse>(HttpMethod.Get, query.ToString(), null, null, cancellationToken).ConfigureAwait(false);
-        return [.. response.Results.Select(r => new PlatformRanking(r.Rank, new PlatformUser(r.User), r.Value,
-            r.Statistics is null ? [] : [.. r.Statistics.Select(s => new PlatformStatistic(s.Name, s.Value, s.Version))]))];
+        return Answers.Rankings(response.Results, "leaderboard answer");
+    }
+
+    /// <summary>
+    /// The place of <paramref name="user"/> on this leaderboard, with <paramref name="around"/>
+    /// (0 to 10) entries above and below it, or null when the user has no value for the statistic.
+    /// For the logged-in user it asks with the session; any other user is looked up by id.
+    /// </summary>
+    public async Task<PlatformUserRank?> GetUserRankAsync(PlatformUser user, int around = 2, IEnumerable<string>? selectUserKeys = null,
+        CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        var session = await _sdk.LoadSessionAsync(cancellationToken).ConfigureAwait(false);
+        var mine = session?.UserId == user.Id ? session : null;
+        var query = new StringBuilder()
+            .Append("v1/leaderboards/").Append(Uri.EscapeDataString(StatisticName))
+            .Append("/users/").Append(mine is null ? Uri.EscapeDataString(user.Id) : "me").Append("/rank")
+            .Append("?around=").Append(around.ToString(CultureInfo.InvariantCulture))
+            .Append("&selectUserKeys=").Append(List(selectUserKeys))
+            .ToString();
+        try
+        {
+            var response = mine is null
+                ? await _sdk.Api.SendAsync<UserRankResponse>(HttpMethod.Get, query, null, null, cancellationToken).ConfigureAwait(false)
+                : await _sdk.AsUserAsync(mine, () => _sdk.Api.SendAsync<UserRankResponse>(HttpMethod.Get, query, null, mine.SessionToken, cancellationToken),
+                    cancellationToken).ConfigureAwait(false);
+            return Answers.UserRank(response, user.Id);
+        }
+        catch (PlatformException error) when (error.ServiceCode == ApiErrorCodes.NotRanked)
+        {
+            return null;
+        }
     }
 
     private static string List(IEnumerable<string>? items) =>

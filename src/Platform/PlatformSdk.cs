@@ -39,8 +39,12 @@ public sealed class PlatformSdk : IDisposable
         {
             throw new PlatformException(PlatformErrorCodes.InvalidConfiguration, "The call timeout must be positive.");
         }
+        if (options.MaxResponseBytes <= 0)
+        {
+            throw new PlatformException(PlatformErrorCodes.InvalidConfiguration, "The answer size limit must be positive.");
+        }
         Config = config;
-        _api = new ApiClient(config, ServerAddress.Parse(config.ServerAddress), options.Timeout);
+        _api = new ApiClient(config, ServerAddress.Parse(config.ServerAddress), options.Timeout, options.MaxResponseBytes);
         _sessionFile = new SessionFile(options.DataDirectory);
         _prompt = options.LoginPrompt;
     }
@@ -83,14 +87,14 @@ public sealed class PlatformSdk : IDisposable
             try
             {
                 response = await _api.SendAsync<SessionResponse>(HttpMethod.Post, path,
-                    new CredentialsRequest(credentials.Nickname, credentials.Password), null, cancellationToken);
+                    new CredentialsRequest(credentials.Nickname, credentials.Password), null, cancellationToken, redirects: false);
             }
             catch (PlatformException error) when (LoginFailure.ForPlayer(error) is { } fixable)
             {
                 failure = fixable;
                 continue;
             }
-            return await StoreSessionAsync(response, cancellationToken).ConfigureAwait(false);
+            return await StoreSessionAsync(Answers.Session(response), cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -137,7 +141,7 @@ public sealed class PlatformSdk : IDisposable
         }
         var response = await AsUserAsync(session, () => _api.SendAsync<StatisticsResponse>(HttpMethod.Post, "v1/users/me/statistics",
             new UpdateStatisticsRequest(statistics, overwrite), session.SessionToken, cancellationToken), cancellationToken).ConfigureAwait(false);
-        return [.. response.Statistics.Select(s => new PlatformStatistic(s.Name, s.Value, s.Version))];
+        return Answers.Statistics(response.Statistics, "statistics answer");
     }
 
     /// <summary>A handle on the leaderboard of a statistic; it makes no request.</summary>
@@ -156,7 +160,7 @@ public sealed class PlatformSdk : IDisposable
         _sessionGate.Dispose();
     }
 
-    private async Task<T> AsUserAsync<T>(StoredSession session, Func<Task<T>> call, CancellationToken cancellationToken)
+    internal async Task<T> AsUserAsync<T>(StoredSession session, Func<Task<T>> call, CancellationToken cancellationToken)
     {
         try
         {
@@ -169,7 +173,7 @@ public sealed class PlatformSdk : IDisposable
         }
     }
 
-    private async Task<StoredSession?> LoadSessionAsync(CancellationToken cancellationToken)
+    internal async Task<StoredSession?> LoadSessionAsync(CancellationToken cancellationToken)
     {
         await _sessionGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
@@ -219,9 +223,8 @@ public sealed class PlatformSdk : IDisposable
         return credentials ?? throw Cancelled(null);
     }
 
-    private async Task<PlatformUser> StoreSessionAsync(SessionResponse response, CancellationToken cancellationToken)
+    private async Task<PlatformUser> StoreSessionAsync(StoredSession session, CancellationToken cancellationToken)
     {
-        var session = new StoredSession(response.User.Id, response.User.Nickname, response.SessionToken);
         await _sessionGate.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {

@@ -11,4 +11,7 @@ public sealed class PlatformSdkOptions
 
     /// <summary>How long one call may wait for the service.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The largest answer the SDK reads from the service; a larger one fails as a server error.</summary>
+    public long MaxResponseBytes { get; init; } = 1024 * 1024;
 }

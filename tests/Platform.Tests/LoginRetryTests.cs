@@ -98,7 +98,7 @@ public sealed class LoginRetryTests(LiveCloud live) : IClassFixture<LiveCloud>
     [Fact]
     public async Task Too_many_attempts_reach_the_prompt_as_such()
     {
-        var strict = await LiveCloud.StartAsync(("Cloud:LoginsPerNicknamePerMinute", "2"));
+        var strict = await LiveCloud.StartAsync(("Cloud:LoginFailuresPerNicknameAndAddress", "2"));
         var guess = new LoginCredentials("Guessed Player", "a guess", false);
         var prompt = new ScriptedPrompt(guess, guess, guess, null);
         PlatformException error;

@@ -4,7 +4,9 @@ namespace Stormdrop.Platform.Internal;
 
 /// <summary>
 /// The session file in the data folder. It is readable by the user only and replaced atomically
-/// (temporary file, flush, rename), so a killed game never leaves half a session behind.
+/// (temporary file, flush, rename), so a killed game never leaves half a session behind. Each write
+/// creates its own new temporary file, so two processes on one data folder do not collide and no
+/// file left behind by someone else (with its own permissions) is ever reused.
 /// </summary>
 internal sealed class SessionFile(string dataDirectory)
 {
@@ -38,11 +40,11 @@ internal sealed class SessionFile(string dataDirectory)
 
     public async Task WriteAsync(StoredSession session, CancellationToken cancellationToken)
     {
-        var temporary = Path + ".tmp";
+        var temporary = $"{Path}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows())
             {
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -58,6 +60,23 @@ internal sealed class SessionFile(string dataDirectory)
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             throw new PlatformException(PlatformErrorCodes.SessionStorage, $"The session cannot be stored in {Path}: {error.Message}", error);
+        }
+        finally
+        {
+            // Gone after the rename; left only by a failed or cancelled write.
+            TryDelete(temporary);
+        }
+    }
+
+    private static void TryDelete(string temporary)
+    {
+        try
+        {
+            File.Delete(temporary);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // A temporary file left over is harmless; the write's own outcome is what the caller needs.
         }
     }
 
