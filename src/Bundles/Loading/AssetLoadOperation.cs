@@ -87,13 +87,9 @@ internal sealed class AssetLoadOperation(BundlePackage package, ManifestAsset as
     /// <summary>An asset a template uses, from the same package, held as long as the template is.</summary>
     internal EngineObject? Dependency(string location, Type type)
     {
+        // A reference that does not load resolves to nothing; the template reader names the object and field.
         var handle = package.LoadAsset(location, type, synchronous: true);
         _dependencies.Add(handle);
-        if (handle.Status != OperationStatus.Succeeded)
-        {
-            throw new InvalidDataException($"The template \"{Asset.Location}\" uses \"{location}\", which could not load: {handle.LastError}");
-        }
-
         return handle.AssetObject;
     }
 }
