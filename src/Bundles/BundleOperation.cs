@@ -98,7 +98,8 @@ public abstract class BundleOperation
             switch (_waitingOn)
             {
                 case Task task:
-                    while (!task.Wait(50))
+                    // Waits without throwing: the step after it reads the task's outcome.
+                    while (!((IAsyncResult)task).AsyncWaitHandle.WaitOne(50))
                     {
                         Poll();
                     }
