@@ -29,21 +29,6 @@ public abstract class BundleOperation
 
     public bool IsDone => Status is OperationStatus.Succeeded or OperationStatus.Failed;
 
-    /// <summary>Raised on the frame loop when the operation ends, or at once for one that already has.</summary>
-    public event Action<BundleOperation>? Completed
-    {
-        add
-        {
-            if (value is null)
-            {
-                return;
-            }
-
-            AddContinuation(() => value(this), null);
-        }
-        remove => throw new NotSupportedException("A completion handler cannot be removed.");
-    }
-
     public BundleAwaiter GetAwaiter() => new(this);
 
     /// <summary>Started to run to its end at once: its reads run on the calling thread.</summary>
