@@ -173,7 +173,11 @@ public sealed class BundlePackage
         }
     }
 
-    internal void Install(PackageSetup setup) => _setup = setup;
+    internal void Install(PackageSetup setup)
+    {
+        _setup = setup;
+        BundleSystem.Logger.Log($"The package \"{PackageName}\" is initialised in {setup.Mode} mode, manifest version {setup.Manifest.Version}.");
+    }
 
     internal void InitializationFailed(InitializationOperation operation)
     {

@@ -73,6 +73,19 @@ public sealed class OperationTests
     }
 
     [Fact]
+    public void A_synchronous_load_of_an_asset_still_loading_asynchronously_finishes_that_load_at_once()
+    {
+        using var run = new BundleTestRun();
+        run.Build();
+        var package = run.Initialize(new OfflineModeParameters());
+        var pending = package.LoadAssetAsync<Font>("fonts/inter");
+        var now = package.LoadAssetSync<Font>("fonts/inter");
+        Assert.True(now.Status == OperationStatus.Succeeded, now.LastError);
+        Assert.True(pending.IsDone);
+        Assert.Same(pending.AssetObject, now.AssetObject);
+    }
+
+    [Fact]
     public void An_asset_and_its_bundle_are_freed_once_every_handle_is_released_and_unused_assets_are_unloaded()
     {
         using var run = new BundleTestRun();
