@@ -25,8 +25,12 @@ public sealed class BuiltinFileQueryService : IBuiltinFileQueryServices
         _path = path;
     }
 
-    /// <summary>Whether <paramref name="fileName"/> of <paramref name="packageName"/> ships with the application.</summary>
-    public bool QueryBuiltinFile(string packageName, string fileName) => List().Contains(packageName, fileName);
+    /// <summary>
+    /// Whether a file named <paramref name="fileName"/> ships with the application, in any package:
+    /// the package name is not looked at. Package file names start with their package's name, and the
+    /// package reads a built-in file only from its own folder and only when it matches its manifest.
+    /// </summary>
+    public bool QueryBuiltinFile(string packageName, string fileName) => List().ContainsName(fileName);
 
     private BuiltinFileList List()
     {

@@ -56,6 +56,28 @@ public sealed class HostModeTests
     }
 
     [Fact]
+    public void Files_the_application_ships_are_read_in_place_and_only_the_others_downloaded()
+    {
+        using var run = new BundleTestRun();
+        var built = run.Build();
+        var served = Path.Combine(run.Root, "served");
+        run.Build(output: served);
+        using var server = FaultyAssetServer.Start(served);
+        // This application ships every file but the sounds' bundle.
+        var sounds = built.Manifest.Assets.Single(a => a.Location == "sounds/land").Bundle;
+        File.Delete(Path.Combine(run.BuiltinBundles, "main", sounds));
+        var listPath = Path.Combine(run.BuiltinBundles, BuiltinFileList.FileName);
+        var list = BuiltinFileList.Read(listPath);
+        File.WriteAllBytes(listPath, new BuiltinFileList(list.Files.Where(f => f.Name != sounds).ToList()).Write());
+
+        var package = run.Initialize(Parameters(server.Address, builtin: new BuiltinFileQueryService()));
+        Assert.Equal(OperationStatus.Succeeded, LoadAsync<Texture>(run, package, "sprites/hero").Status);
+        Assert.Equal(OperationStatus.Succeeded, LoadAsync<Engine.Audio.AudioClip>(run, package, "sounds/land").Status);
+        Assert.Equal(["main/main.version", $"main/{sounds}"], server.Requests.Select(r => r.File));
+        Assert.Equal([sounds], Directory.GetFiles(CacheFolder(run), "*.bundle").Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_bundle_that_fails_its_check_fails_the_load_clearly_and_the_last_good_copy_stays()
     {
         using var run = new BundleTestRun();

@@ -144,7 +144,8 @@ public sealed class SafetyTests
         var service = new BuiltinFileQueryService();
         var manifest = Directory.GetFiles(Path.Combine(run.BuiltinBundles, "main"), "*.manifest.json").Single();
         Assert.True(service.QueryBuiltinFile("main", Path.GetFileName(manifest)));
-        Assert.False(service.QueryBuiltinFile("other", Path.GetFileName(manifest)));
+        Assert.True(service.QueryBuiltinFile("other", Path.GetFileName(manifest)));
+        Assert.False(service.QueryBuiltinFile("main", "main_other.bundle"));
         File.Delete(list);
         Assert.True(service.QueryBuiltinFile("main", "main.version"));
         Assert.False(new BuiltinFileQueryService().QueryBuiltinFile("main", "main.version"));
