@@ -41,11 +41,9 @@ public static class BundleSystem
         OperationScheduler.MaxTimeSliceMilliseconds = milliseconds;
     }
 
-    public static BundlePackage? TryGetPackage(string packageName)
-    {
-        ThrowIfNotInitialized();
-        return packageName is null ? null : Packages.GetValueOrDefault(packageName);
-    }
+    /// <summary>The package, or null (also before <see cref="Initialize"/>, when there are none).</summary>
+    public static BundlePackage? TryGetPackage(string packageName) =>
+        packageName is null ? null : Packages.GetValueOrDefault(packageName);
 
     /// <summary>A new package, not initialised yet.</summary>
     /// <exception cref="ArgumentException">The name is not a plain file name, or the package exists.</exception>
