@@ -18,7 +18,7 @@ internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
 
-    public static T Clone<T>(T original, Transform? parent, Vector3? position)
+    public static T Clone<T>(T original, Transform? parent, Vector3? position, bool worldSpace)
         where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
@@ -27,12 +27,18 @@ internal static class ObjectCloner
             throw new ArgumentException("Cannot clone a destroyed object.", nameof(original));
         }
 
-        var sourceRoot = original switch
+        GameObject sourceRoot;
+        switch (original)
         {
-            GameObject obj => obj,
-            Component component => component.GameObject,
-            _ => throw new ArgumentException($"Cannot clone a {original.GetType().Name}.", nameof(original)),
-        };
+            case GameObject obj:
+                sourceRoot = obj;
+                break;
+            case Component component:
+                sourceRoot = component.GameObject;
+                break;
+            default:
+                return (T)original.CopyAsset();
+        }
 
         var intoTemplate = parent?.GameObject.IsTemplate ?? false;
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
@@ -53,6 +59,12 @@ internal static class ObjectCloner
         {
             parent.AddChildDuringConstruction(cloneRoot.Transform);
             cloneRoot.AdoptScene(parent.GameObject.Scene);
+        }
+
+        if (worldSpace)
+        {
+            var source = sourceRoot.Transform;
+            cloneRoot.Transform.SetWorldPlacement(source.Position, source.Rotation, source.LossyScale);
         }
 
         if (position is { } at)

@@ -192,14 +192,20 @@ public sealed class Transform : Component
 
         if (worldPositionStays)
         {
-            Position = worldPosition;
-            Rotation = worldRotation;
-            var parentScale = parent?.LossyScale ?? Vector3.One;
-            LocalScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
+            SetWorldPlacement(worldPosition, worldRotation, worldScale);
         }
 
         Version++;
         GameObject.RefreshActivation();
+    }
+
+    /// <summary>Sets the local values that give this world placement under the current parent.</summary>
+    internal void SetWorldPlacement(Vector3 position, float rotation, Vector3 lossyScale)
+    {
+        Position = position;
+        Rotation = rotation;
+        var parentScale = Parent?.LossyScale ?? Vector3.One;
+        LocalScale = new Vector3(SafeDivide(lossyScale.X, parentScale.X), SafeDivide(lossyScale.Y, parentScale.Y), SafeDivide(lossyScale.Z, parentScale.Z));
     }
 
     internal void AddChildDuringConstruction(Transform child)

@@ -3,9 +3,10 @@ namespace Stormdrop.Tools.Bundler;
 /// <summary>stormdrop-bundle: builds asset bundles and serves them.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static Task<int> Main(string[] args)
     {
-        Console.Error.WriteLine("usage: stormdrop-bundle build|serve ...");
-        return args.Length == 0 ? 2 : 2;
+        // Checking a sprite sheet decodes its image; the image library's info lines would break up the progress bar.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        return BundlerCommand.RunAsync(args, Console.Out, Console.Error, terminal: !Console.IsOutputRedirected);
     }
 }

@@ -5,9 +5,10 @@ namespace Stormdrop.Engine.Audio;
 /// <summary>
 /// A sound decoded from a WAV or OGG file. Decoding needs no audio device; the sound is handed to
 /// the device the first time it plays there. One-shots play on a few voices of their own, so
-/// several can overlap each other and what their source is playing.
+/// several can overlap each other and what their source is playing. Destroying a clip stops the
+/// sources playing it and frees the sound at once; sources then play nothing for it.
 /// </summary>
-public sealed class AudioClip : IDisposable
+public sealed class AudioClip : EngineObject, IDisposable
 {
     private const int OneShotVoices = 4;
 
@@ -25,7 +26,11 @@ public sealed class AudioClip : IDisposable
         Length = wave.SampleRate == 0 ? 0 : wave.SampleCount / (float)wave.SampleRate;
     }
 
-    public string Name { get; }
+    public override string Name
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Duration in seconds at pitch 1.</summary>
     public float Length { get; }
@@ -77,6 +82,22 @@ public sealed class AudioClip : IDisposable
     private unsafe bool HasWave => _wave.Data != null;
 
     public override string ToString() => $"{Name} ({Length:0.00} s)";
+
+    /// <summary>A clip of its own with a copy of the decoded sound.</summary>
+    internal override EngineObject CopyAsset()
+    {
+        ObjectDisposedException.ThrowIf(!HasWave, this);
+        return new AudioClip(Name, Raylib.WaveCopy(_wave));
+    }
+
+    private protected override void MarkForDestroy()
+    {
+        // The sources' voices share this clip's samples: they stop before the samples go.
+        AudioSource.ReleaseVoicesOf(this);
+        Dispose();
+        AudioDevice.Untrack(this);
+        IsDestroyed = true;
+    }
 
     /// <summary>A voice of its own for one source; only with the device open.</summary>
     internal Sound CreateVoice() => Raylib.LoadSoundAlias(Loaded());

@@ -62,4 +62,6 @@ public static class AudioDevice
     }
 
     internal static void Track(AudioClip clip) => Loaded.Add(clip);
+
+    internal static void Untrack(AudioClip clip) => Loaded.Remove(clip);
 }

@@ -80,7 +80,7 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (Clip is null || !IsActiveAndEnabled)
+        if (!IsAlive(Clip) || !IsActiveAndEnabled)
         {
             return;
         }
@@ -117,7 +117,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!IsActiveAndEnabled)
+        if (!IsActiveAndEnabled || clip.IsDestroyed)
         {
             return;
         }
@@ -131,6 +131,25 @@ public sealed class AudioSource : Component
             Raylib.SetSoundPitch(voice, _pitch);
             Raylib.SetSoundVolume(voice, Math.Clamp(_volume * volumeScale, 0f, 1f));
             Raylib.PlaySound(voice);
+        }
+    }
+
+    /// <summary>Stops what plays <paramref name="clip"/> and lets its voices go, before the clip frees its samples.</summary>
+    internal static void ReleaseVoicesOf(AudioClip clip)
+    {
+        for (var i = Playing.Count - 1; i >= 0; i--)
+        {
+            var source = Playing[i];
+            source._oneShots.RemoveAll(shot => ReferenceEquals(shot.Clip, clip));
+            if (ReferenceEquals(source.Clip, clip))
+            {
+                source.Stop();
+            }
+
+            if (ReferenceEquals(source._voiceClip, clip))
+            {
+                source.ReleaseVoice();
+            }
         }
     }
 

@@ -8,9 +8,9 @@ namespace Stormdrop.Engine.Rendering;
 /// glyphs not yet in it (a nickname in any script) adds them, and the atlas is rebuilt once before
 /// the next drawing. Characters the font does not have come from its <see cref="Fallback"/> (a
 /// CJK font behind a Latin one, say). The font file is checked when the font is made, without a
-/// window; glyph metrics exist only while a window is open.
+/// window; glyph metrics exist only while a window is open. A destroyed font draws nothing.
 /// </summary>
-public sealed class Font : IDisposable
+public sealed class Font : EngineObject, IDisposable
 {
     private readonly byte[] _data;
     private readonly HashSet<int> _codepoints = [];
@@ -42,7 +42,11 @@ public sealed class Font : IDisposable
         }
     }
 
-    public string Name { get; }
+    public override string Name
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The pixel height glyphs are rendered at in the atlas.</summary>
     public int AtlasSize { get; }
@@ -106,7 +110,7 @@ public sealed class Font : IDisposable
     /// <summary>Builds or rebuilds the atlas when it lacks glyphs; false without a window.</summary>
     internal unsafe bool EnsureAtlas()
     {
-        if (!Display.IsWindowOpen)
+        if (!Display.IsWindowOpen || IsDestroyed)
         {
             return false;
         }
@@ -147,6 +151,20 @@ public sealed class Font : IDisposable
         _stale = false;
         _version++;
         return true;
+    }
+
+    /// <summary>A font of its own from the same file bytes (which never change), with the same atlas size, characters and fallback.</summary>
+    internal override EngineObject CopyAsset()
+    {
+        var copy = new Font(Name, _data, AtlasSize) { Fallback = _fallback };
+        copy._codepoints.UnionWith(_codepoints);
+        return copy;
+    }
+
+    private protected override void MarkForDestroy()
+    {
+        Dispose();
+        IsDestroyed = true;
     }
 
     /// <summary>

@@ -6,8 +6,10 @@ namespace Stormdrop.Engine.Rendering;
 /// A rectangle of a texture drawn as one picture: <see cref="Rect"/> in texture pixels from the
 /// texture's top-left corner, a pivot (0..1 from the sprite's bottom-left, (0.5, 0.5) the centre)
 /// that sits at the owner's position, and <see cref="PixelsPerUnit"/> pixels to one world unit.
+/// A sprite holds nothing of its own: destroying it frees nothing else, and neither it nor a sprite
+/// on a destroyed texture is drawn.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : EngineObject
 {
     public Sprite(string name, Texture texture, SpriteRect rect, Vector2 pivot, float pixelsPerUnit = 100f, SpriteBorder border = default)
     {
@@ -38,7 +40,11 @@ public sealed class Sprite
         return new Sprite(texture.Name, texture, new SpriteRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit);
     }
 
-    public string Name { get; }
+    public override string Name
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public Texture Texture { get; }
 
@@ -55,4 +61,12 @@ public sealed class Sprite
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
 
     public override string ToString() => Name;
+
+    /// <summary>Whether there is something to draw: the sprite and its texture are alive.</summary>
+    internal bool IsDrawable => !IsDestroyed && !Texture.IsDestroyed;
+
+    /// <summary>A sprite of its own on the same texture, as a clone of a scene object shares its sprites' textures.</summary>
+    internal override EngineObject CopyAsset() => new Sprite(Name, Texture, Rect, Pivot, PixelsPerUnit, Border);
+
+    private protected override void MarkForDestroy() => IsDestroyed = true;
 }

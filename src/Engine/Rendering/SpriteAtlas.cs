@@ -7,8 +7,9 @@ namespace Stormdrop.Engine.Rendering;
 /// <summary>
 /// Named sprites that share one texture, so drawing them needs no texture switch, and the frame
 /// animations made of them. A sprite sheet (a PNG and its JSON descriptor) loads as one.
+/// Destroying an atlas destroys its sprites, which are its own; the texture may be shared and stays.
 /// </summary>
-public sealed class SpriteAtlas
+public sealed class SpriteAtlas : EngineObject
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly List<Sprite> _ordered = [];
@@ -23,7 +24,11 @@ public sealed class SpriteAtlas
         Texture = texture;
     }
 
-    public string Name { get; }
+    public override string Name
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public Texture Texture { get; }
 
@@ -115,4 +120,47 @@ public sealed class SpriteAtlas
     }
 
     public override string ToString() => Name;
+
+    /// <summary>An atlas of its own on the same texture, with copies of the sprites and animations made of the copies.</summary>
+    internal override EngineObject CopyAsset()
+    {
+        var copy = new SpriteAtlas(Name, Texture);
+        var sprites = new Dictionary<Sprite, Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var sprite in _ordered)
+        {
+            var spriteCopy = (Sprite)sprite.CopyAsset();
+            sprites.Add(sprite, spriteCopy);
+            copy._ordered.Add(spriteCopy);
+        }
+
+        foreach (var (name, sprite) in _sprites)
+        {
+            copy._sprites.Add(name, sprites[sprite]);
+        }
+
+        var animations = new Dictionary<SpriteAnimation, SpriteAnimation>(ReferenceEqualityComparer.Instance);
+        foreach (var animation in _orderedAnimations)
+        {
+            var frames = animation.Frames.Select(frame => sprites.GetValueOrDefault(frame, frame)).ToArray();
+            var animationCopy = new SpriteAnimation(animation.Name, frames, animation.FrameRate, animation.Loop);
+            animations.Add(animation, animationCopy);
+            copy._orderedAnimations.Add(animationCopy);
+        }
+
+        foreach (var (name, animation) in _animations)
+        {
+            copy._animations.Add(name, animations[animation]);
+        }
+
+        return copy;
+    }
+
+    private protected override void MarkForDestroy()
+    {
+        IsDestroyed = true;
+        foreach (var sprite in _ordered)
+        {
+            Destroy(sprite);
+        }
+    }
 }

@@ -7,8 +7,9 @@ namespace Stormdrop.Engine.Rendering;
 /// the graphics card the first time a window draws it. A texture decoded from a PNG keeps the PNG
 /// and lets its decoded pixels go once they are on the graphics card (the driver keeps its own copy;
 /// a second one here would double the art's memory), decoding them again when they are read.
+/// Destroying a texture frees all of it at once; renderers skip it from then on.
 /// </summary>
-public sealed class Texture : IDisposable
+public sealed class Texture : EngineObject, IDisposable
 {
     private readonly byte[]? _png;
     private byte[]? _pixels;
@@ -48,7 +49,11 @@ public sealed class Texture : IDisposable
 
     ~Texture() => ReleaseDecoded();
 
-    public string Name { get; }
+    public override string Name
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public int Width { get; }
 
@@ -150,11 +155,29 @@ public sealed class Texture : IDisposable
 
     public override string ToString() => $"{Name} ({Width} × {Height})";
 
+    /// <summary>A texture of its own with the same pixels (a PNG texture shares the PNG bytes, which never change).</summary>
+    internal override EngineObject CopyAsset()
+    {
+        var copy = _png is not null ? new Texture(Name, Decode(Name, _png), _png) : new Texture(Name, Width, Height, CpuPixels.ToArray());
+        copy._smooth = _smooth;
+        return copy;
+    }
+
+    private protected override void MarkForDestroy()
+    {
+        Dispose();
+        ReleaseDecoded();
+        _pixels = null;
+        IsDestroyed = true;
+        GC.SuppressFinalize(this);
+    }
+
     /// <summary>The texture on the graphics card, uploaded on first use. Only call with a window open.</summary>
     internal unsafe Texture2D Gpu
     {
         get
         {
+            ObjectDisposedException.ThrowIf(IsDestroyed, this);
             if (_uploadedFor != Display.WindowGeneration)
             {
                 if (_decoded.Data != null)
@@ -191,6 +214,7 @@ public sealed class Texture : IDisposable
     {
         get
         {
+            ObjectDisposedException.ThrowIf(IsDestroyed, this);
             if (_pixels is null)
             {
                 if (_decoded.Data == null)

@@ -43,6 +43,11 @@ internal sealed class WorldDrawContext
     /// <summary>Draws <paramref name="sprite"/> with its pivot at <paramref name="position"/>; a negative scale mirrors it.</summary>
     public void DrawSprite(Sprite sprite, Vector2 position, Vector2 scale, float rotationDegrees, Color tint, bool flipX, bool flipY)
     {
+        if (!sprite.IsDrawable)
+        {
+            return;
+        }
+
         var rect = sprite.Rect;
         var width = MathF.Abs(rect.Width / sprite.PixelsPerUnit * scale.X) * PixelsPerUnit;
         var height = MathF.Abs(rect.Height / sprite.PixelsPerUnit * scale.Y) * PixelsPerUnit;

@@ -202,8 +202,9 @@ public static class ResourceStore
         return (Cached(key, typeof(Texture)) ?? Cached(key, typeof(Font)) ?? Cached(key, typeof(AudioClip)) ?? Cached(key, typeof(TextAsset))) as T;
     }
 
+    /// <summary>The cached asset, unless it has been collected or destroyed (then the next load reads it again).</summary>
     private static object? Cached(string key, Type type) =>
-        Cache.TryGetValue((key, type), out var reference) && reference.TryGetTarget(out var asset) ? asset : null;
+        Cache.TryGetValue((key, type), out var reference) && reference.TryGetTarget(out var asset) && asset is not EngineObject { IsDestroyed: true } ? asset : null;
 
     private static T? Remember<T>(string key, object? asset)
         where T : class

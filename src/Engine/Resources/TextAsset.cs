@@ -3,7 +3,7 @@ using System.Text;
 namespace Stormdrop.Engine.Resources;
 
 /// <summary>A text or binary file from the resource store.</summary>
-public sealed class TextAsset
+public sealed class TextAsset : EngineObject
 {
     private readonly byte[] _bytes;
     private string? _text;
@@ -16,7 +16,11 @@ public sealed class TextAsset
         _bytes = bytes;
     }
 
-    public string Name { get; }
+    public override string Name
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public ReadOnlySpan<byte> Bytes => _bytes;
 
@@ -24,4 +28,9 @@ public sealed class TextAsset
     public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
 
     public override string ToString() => Name;
+
+    /// <summary>A text asset of its own; it shares the bytes, which never change.</summary>
+    internal override EngineObject CopyAsset() => new TextAsset(Name, _bytes);
+
+    private protected override void MarkForDestroy() => IsDestroyed = true;
 }

@@ -1,6 +1,9 @@
 namespace Stormdrop.Engine.UI;
 
-/// <summary>Draws a sprite, or a plain colour without one, over its rectangle.</summary>
+/// <summary>
+/// Draws a sprite, or a plain colour without one (a destroyed sprite counts as none), over its
+/// rectangle; a sprite whose texture was destroyed draws nothing.
+/// </summary>
 public sealed class Image : Graphic
 {
     public Rendering.Sprite? Sprite { get; set; }
@@ -25,7 +28,8 @@ public sealed class Image : Graphic
         }
 
         var rect = RectTransform.WorldRect;
-        if (Sprite is not { } sprite)
+        var sprite = Sprite;
+        if (!IsAlive(sprite))
         {
             context.FillRect(rect, color);
         }

@@ -21,6 +21,11 @@ internal sealed class UIDrawContext
 
     public void DrawSprite(Sprite sprite, Rect rect, Rendering.Color color)
     {
+        if (!sprite.IsDrawable)
+        {
+            return;
+        }
+
         var r = sprite.Rect;
         Raylib.DrawTexturePro(sprite.Texture.Gpu, new Rectangle(r.X, r.Y, r.Width, r.Height), Mapping.ToWindow(rect), Vector2.Zero, 0f, color.ToRaylib());
     }
@@ -28,6 +33,11 @@ internal sealed class UIDrawContext
     /// <summary>Draws a sprite in nine pieces: corners keep their size (in canvas units), edges stretch one way, the middle both.</summary>
     public void DrawSliced(Sprite sprite, Rect rect, Rendering.Color color)
     {
+        if (!sprite.IsDrawable)
+        {
+            return;
+        }
+
         var b = sprite.Border;
         var r = sprite.Rect;
         // Margins shrink evenly when the rectangle is smaller than the two margins together.

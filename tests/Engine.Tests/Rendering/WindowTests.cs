@@ -234,6 +234,40 @@ public sealed class WindowTests(WindowFixture window) : IClassFixture<WindowFixt
         Assert.Equal(3, frames);
     });
 
+    [WindowFact]
+    public void Destroyed_sprites_and_textures_are_not_drawn_and_an_image_without_a_live_sprite_is_a_plain_colour() => WindowThread.Run(() =>
+    {
+        using var latin = Font.FromFile(TestFonts.LatinPath);
+        var host = window.NewRun();
+        var scene = new TestScene(latin);
+        var black = Texture.Solid("black", 4, 4, Color.Black);
+        var corner = RectTransform.Create("Corner", Canvas.Create("Overlay").RectTransform);
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = new System.Numerics.Vector2(0f, 1f);
+        corner.SizeDelta = new System.Numerics.Vector2(100f, 100f);
+        var image = corner.GameObject.AddComponent<Image>();
+        (image.Sprite, image.Color) = (Sprite.FromTexture(black), Color.Yellow);
+        host.Step(2);
+        AssertNear(Color.Green, host.CaptureFrame().GetPixel(100, 212));
+        AssertNear(Color.Black, host.CaptureFrame().GetPixel(5, 5));
+
+        EngineObject.Destroy(scene.Green.Sprite);
+        EngineObject.Destroy(image.Sprite);
+        host.Step();
+        var frame = host.CaptureFrame();
+        AssertNear(Color.Red, frame.GetPixel(100, 212)); // the red square under the gone green one
+        AssertNear(Color.Yellow, frame.GetPixel(5, 5));
+
+        EngineObject.Destroy(scene.Red.Sprite!.Texture);
+        image.Sprite = Sprite.FromTexture(black);
+        EngineObject.Destroy(black);
+        host.Step();
+        frame = host.CaptureFrame();
+        AssertNear(TestScene.Background, frame.GetPixel(100, 212));
+        AssertNear(TestScene.Background, frame.GetPixel(100 - 50, 212));
+        AssertNear(TestScene.Background, frame.GetPixel(5, 5));
+        AssertNear(Color.Magenta, frame.GetPixel(350, 212)); // other textures still draw
+    });
+
     private static void AssertNear(Color expected, Color actual)
     {
         const float tolerance = 0.04f;

@@ -148,6 +148,25 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_asset_is_not_handed_out_again_and_the_next_load_reads_a_live_one()
+    {
+        var texture = ResourceStore.Load<Texture>("sprites/hero")!;
+        var clip = ResourceStore.Load<AudioClip>("sounds/land")!;
+        EngineObject.Destroy(texture);
+        EngineObject.Destroy(clip);
+
+        var sprite = ResourceStore.Load<Sprite>("sprites/hero");
+        var texture2 = ResourceStore.Load<Texture>("sprites/hero");
+        var clip2 = ResourceStore.Load<AudioClip>("sounds/land");
+
+        Assert.True(EngineObject.IsAlive(texture2) && EngineObject.IsAlive(clip2));
+        Assert.NotSame(texture, texture2);
+        Assert.NotSame(clip, clip2);
+        Assert.Same(texture2, sprite!.Texture);
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
     public async Task A_sprite_sheet_loads_as_an_atlas_over_the_texture_of_its_image()
     {
         var atlas = ResourceStore.Load<SpriteAtlas>("sprites/hero");
