@@ -1,0 +1,25 @@
+using Stormdrop.Engine;
+
+namespace Stormdrop.Bundles.Loading;
+
+/// <summary>The component on "[Bundle Operations]", a scene object that survives scene loads, that steps the package's work every frame.</summary>
+internal sealed class BundleOperationDriver : Component
+{
+    public const string ObjectName = "[Bundle Operations]";
+
+    private static BundleOperationDriver? _driver;
+
+    public static void Ensure()
+    {
+        if (IsAlive(_driver) && !_driver.IsPendingDestroy)
+        {
+            return;
+        }
+
+        var driverObject = new GameObject(ObjectName);
+        _driver = driverObject.AddComponent<BundleOperationDriver>();
+        GameObject.DontDestroyOnLoad(driverObject);
+    }
+
+    protected override void Update() => OperationScheduler.RunFrame();
+}
