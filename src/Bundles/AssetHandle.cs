@@ -39,10 +39,10 @@ public sealed class AssetHandle
     public bool IsValid { get; private set; } = true;
 
     /// <summary>The asset once loaded; null before, after a failure and after release.</summary>
-    public object? AssetObject => IsValid && Status == OperationStatus.Succeeded ? _load?.Result : null;
+    public EngineObject? AssetObject => IsValid && Status == OperationStatus.Succeeded ? _load?.Result : null;
 
     public T? GetAssetObject<T>()
-        where T : class => AssetObject as T;
+        where T : EngineObject => AssetObject as T;
 
     public BundleAwaiter GetAwaiter() => _operation.GetAwaiter();
 

@@ -1,5 +1,6 @@
 using Stormdrop.Bundles.Format;
 using Stormdrop.Bundles.Loading;
+using Stormdrop.Engine;
 
 namespace Stormdrop.Bundles;
 
@@ -63,10 +64,10 @@ public sealed class BundlePackage
     }
 
     public AssetHandle LoadAssetSync<T>(string location)
-        where T : class => LoadAsset(location, typeof(T), synchronous: true);
+        where T : EngineObject => LoadAsset(location, typeof(T), synchronous: true);
 
     public AssetHandle LoadAssetAsync<T>(string location)
-        where T : class => LoadAsset(location, typeof(T), synchronous: false);
+        where T : EngineObject => LoadAsset(location, typeof(T), synchronous: false);
 
     public RawFileHandle LoadRawFileSync(string location) => LoadRawFile(location, synchronous: true);
 

@@ -1,5 +1,6 @@
 using Stormdrop.Bundles.Format;
 using Stormdrop.Bundles.Loading;
+using Stormdrop.Engine;
 
 namespace Stormdrop.Bundles;
 
@@ -86,10 +87,10 @@ public static class BundleSystem
     }
 
     public static AssetHandle LoadAssetSync<T>(string location)
-        where T : class => _defaultPackage?.LoadAssetSync<T>(location) ?? new AssetHandle(NoDefault);
+        where T : EngineObject => _defaultPackage?.LoadAssetSync<T>(location) ?? new AssetHandle(NoDefault);
 
     public static AssetHandle LoadAssetAsync<T>(string location)
-        where T : class => _defaultPackage?.LoadAssetAsync<T>(location) ?? new AssetHandle(NoDefault);
+        where T : EngineObject => _defaultPackage?.LoadAssetAsync<T>(location) ?? new AssetHandle(NoDefault);
 
     public static RawFileHandle LoadRawFileSync(string location) =>
         _defaultPackage?.LoadRawFileSync(location) ?? new RawFileHandle(NoDefault);

@@ -25,24 +25,8 @@ public sealed class InstantiateOperation : BundleOperation
     /// <paramref name="worldPositionStays"/> it keeps the template's world placement, otherwise the
     /// template's placement is taken as relative to the parent.
     /// </summary>
-    internal static GameObject Clone(GameObject template, Transform? parent, bool worldPositionStays)
-    {
-        var clone = EngineObject.Instantiate(template, parent);
-        if (worldPositionStays && parent is not null)
-        {
-            var source = template.Transform;
-            clone.Transform.Position = source.Position;
-            clone.Transform.Rotation = source.Rotation;
-            var world = source.LossyScale;
-            var parentScale = parent.LossyScale;
-            clone.Transform.LocalScale = new System.Numerics.Vector3(
-                parentScale.X == 0 ? 0 : world.X / parentScale.X,
-                parentScale.Y == 0 ? 0 : world.Y / parentScale.Y,
-                parentScale.Z == 0 ? 0 : world.Z / parentScale.Z);
-        }
-
-        return clone;
-    }
+    internal static GameObject Clone(GameObject template, Transform? parent, bool worldPositionStays) =>
+        EngineObject.Instantiate(template, parent, worldPositionStays);
 
     private protected override IEnumerator<object?> Execute()
     {

@@ -13,6 +13,7 @@ public static class ChildProcess
     public static readonly IReadOnlyDictionary<string, Action> Scenarios = new Dictionary<string, Action>
     {
         ["release-all-singletons"] = ReleaseScenario.Run,
+        ["assets-without-helper"] = Assets.NoHelperScenario.Run,
     };
 
     /// <summary>Runs the scenario and fails with its output unless it exits cleanly.</summary>

@@ -43,14 +43,14 @@ internal static class AssetDecoder
     };
 
     /// <summary>The asset from its entries' bytes; on the frame loop, since it makes engine objects.</summary>
-    public static object Decode(string location, AssetForm form, BundleEntry[] entries, byte[][] bytes, Func<byte[], string, object> readTemplate)
+    public static EngineObject Decode(string location, AssetForm form, BundleEntry[] entries, byte[][] bytes, Func<byte[], string, EngineObject> readTemplate)
     {
         var name = location[(location.LastIndexOf('/') + 1)..];
         try
         {
             return form switch
             {
-                AssetForm.Texture or AssetForm.AtlasTexture => Texture.FromPng(name, bytes[0]),
+                AssetForm.Texture or AssetForm.AtlasTexture => (EngineObject)Texture.FromPng(name, bytes[0]),
                 AssetForm.Sprite => Sprite.FromTexture(Texture.FromPng(name, bytes[0])),
                 AssetForm.Atlas => SpriteAtlas.FromSheet(name, Texture.FromPng(name, bytes[1]), bytes[0]),
                 AssetForm.Audio => AudioClip.FromBytes(name, entries[0].Extension, bytes[0]),
@@ -66,22 +66,19 @@ internal static class AssetDecoder
     }
 
     /// <summary>Frees what a decoded asset holds once no handle does.</summary>
-    public static void Free(object asset)
+    public static void Free(EngineObject asset)
     {
+        // A sprite or atlas made here owns the texture it was cut from.
         switch (asset)
         {
-            case GameObject template:
-                EngineObject.Destroy(template);
-                break;
             case Sprite sprite:
-                sprite.Texture.Dispose();
+                EngineObject.Destroy(sprite.Texture);
                 break;
             case SpriteAtlas atlas:
-                atlas.Texture.Dispose();
-                break;
-            case IDisposable disposable:
-                disposable.Dispose();
+                EngineObject.Destroy(atlas.Texture);
                 break;
         }
+
+        EngineObject.Destroy(asset);
     }
 }

@@ -1,4 +1,5 @@
 using Stormdrop.Bundles.Format;
+using Stormdrop.Bundles.Templates;
 using Stormdrop.Engine;
 
 namespace Stormdrop.Bundles.Loading;
@@ -17,7 +18,7 @@ internal sealed class AssetLoadOperation(BundlePackage package, ManifestAsset as
 
     public AssetForm Form { get; } = form;
 
-    public object? Result { get; private set; }
+    public EngineObject? Result { get; private set; }
 
     /// <summary>Handles that hold the asset.</summary>
     public int References { get; set; }
@@ -81,18 +82,20 @@ internal sealed class AssetLoadOperation(BundlePackage package, ManifestAsset as
         }
     }
 
-    private object ReadTemplate(byte[] json, string name) => TemplateLoader.Read(json, name, this);
+    private EngineObject ReadTemplate(byte[] json, string name) => ObjectTemplate.Read(json, name, new DependencyResolver(this));
 
     /// <summary>An asset a template uses, from the same package, held as long as the template is.</summary>
-    internal object? Dependency(string location, Type type)
+    internal EngineObject? Dependency(string location, Type type)
     {
+        // A reference that does not load resolves to nothing; the template reader names the object and field.
         var handle = package.LoadAsset(location, type, synchronous: true);
         _dependencies.Add(handle);
-        if (handle.Status != OperationStatus.Succeeded)
-        {
-            throw new InvalidDataException($"The template \"{Asset.Location}\" uses \"{location}\", which could not load: {handle.LastError}");
-        }
-
         return handle.AssetObject;
     }
+}
+
+/// <summary>Resolves a template's asset references from the template's own package.</summary>
+internal sealed class DependencyResolver(AssetLoadOperation template) : ITemplateAssetResolver
+{
+    public EngineObject? Resolve(string location, Type assetType) => template.Dependency(location, assetType);
 }

@@ -1,7 +1,4 @@
 using Stormdrop.Engine;
-using Stormdrop.Engine.Audio;
-using Stormdrop.Engine.Rendering;
-using Stormdrop.Engine.Resources;
 
 namespace Stormdrop.Bundles.Templates;
 
@@ -57,7 +54,7 @@ public static class ObjectTemplate
     /// The hierarchy holds something the form cannot: an unregistered component, a changed field of
     /// a type without a data form, a number that is not finite, an asset without a location.
     /// </exception>
-    public static byte[] Write(GameObject root, Func<object, string?>? locate = null)
+    public static byte[] Write(GameObject root, Func<EngineObject, string?>? locate = null)
     {
         ArgumentNullException.ThrowIfNull(root);
         if (!EngineObject.IsAlive(root))
@@ -65,17 +62,6 @@ public static class ObjectTemplate
             throw new ArgumentException("Cannot write a destroyed object.", nameof(root));
         }
 
-        return TemplateWriter.Write(root, locate ?? NameOf);
+        return TemplateWriter.Write(root, locate ?? (asset => asset.Name));
     }
-
-    private static string? NameOf(object asset) => asset switch
-    {
-        Texture texture => texture.Name,
-        Sprite sprite => sprite.Name,
-        SpriteAtlas atlas => atlas.Name,
-        AudioClip clip => clip.Name,
-        Font font => font.Name,
-        TextAsset text => text.Name,
-        _ => null,
-    };
 }

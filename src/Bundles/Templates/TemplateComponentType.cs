@@ -15,6 +15,7 @@ internal sealed class TemplateComponentType
         (typeof(RectTransform), nameof(RectTransform.AnchoredPosition3D)),
         (typeof(RectTransform), nameof(RectTransform.OffsetMin)),
         (typeof(RectTransform), nameof(RectTransform.OffsetMax)),
+        (typeof(Slider), nameof(Slider.NormalizedValue)),
     ];
 
     private readonly Dictionary<string, TemplateMember> _byName;

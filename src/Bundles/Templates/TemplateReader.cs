@@ -291,21 +291,21 @@ internal sealed class TemplateReader
     {
         if (asset.SpriteName is { } spriteName)
         {
-            object? found = _assets!.Resolve(asset.Location, typeof(SpriteAtlas));
-            if (found is not SpriteAtlas atlas)
+            var found = _assets!.Resolve(asset.Location, typeof(SpriteAtlas));
+            if (found is not SpriteAtlas atlas || !EngineObject.IsAlive(atlas))
             {
                 throw Error(path, field, Missing(found, "sprite atlas", asset.Location));
             }
 
-            return atlas.GetSprite(spriteName) ?? throw Error(path, field, $"the sprite atlas \"{asset.Location}\" has no sprite \"{spriteName}\"");
+            return atlas.GetSprite(spriteName) is { } sprite && EngineObject.IsAlive(sprite) ? sprite : throw Error(path, field, $"the sprite atlas \"{asset.Location}\" has no sprite \"{spriteName}\"");
         }
 
-        object? resolved = _assets!.Resolve(asset.Location, asset.Type);
-        return asset.Type.IsInstanceOfType(resolved) ? resolved : throw Error(path, field, Missing(resolved, asset.Key, asset.Location));
+        var resolved = _assets!.Resolve(asset.Location, asset.Type);
+        return asset.Type.IsInstanceOfType(resolved) && EngineObject.IsAlive(resolved) ? resolved : throw Error(path, field, Missing(resolved, asset.Key, asset.Location));
     }
 
-    private static string Missing(object? found, string kind, string location) =>
-        found is null ? $"missing asset: the package has no {kind} at \"{location}\"" : $"\"{location}\" is a {found.GetType().Name}, not a {kind}";
+    private static string Missing(EngineObject? found, string kind, string location) =>
+        !EngineObject.IsAlive(found) ? $"missing asset: the package has no {kind} at \"{location}\"" : $"\"{location}\" is a {found.GetType().Name}, not a {kind}";
 
     private T? Value<T>(JsonElement json, string path, string field)
     {

@@ -1,11 +1,13 @@
 using System.Numerics;
 using System.Text.Json;
+using Stormdrop.Engine;
 using Stormdrop.Engine.Rendering;
 
 namespace Stormdrop.Bundles.Templates;
 
 /// <summary>
-/// The data form of field values: true/false, integers and numbers, strings, enum values by name,
+/// The data form of field values: true/false, integers and numbers, strings (a char is a string of
+/// one character), enum values by name,
 /// Vector2 [x, y], Vector3 [x, y, z], Color [r, g, b] or [r, g, b, a], a list of Vector2 points,
 /// and asset references, <c>{"sprite": "location"}</c> (null for none).
 /// </summary>
@@ -25,7 +27,7 @@ internal static class TemplateValues
 
     public static bool IsSupported(Type type) =>
         type == typeof(bool) || Integers.ContainsKey(type) || type == typeof(float) || type == typeof(double) || type == typeof(string)
-        || type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Color) || type == typeof(Vector2[])
+        || type == typeof(char) || type.IsEnum || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Color) || type == typeof(Vector2[])
         || TemplateAssetKinds.IsAsset(type);
 
     /// <summary>
@@ -65,7 +67,7 @@ internal static class TemplateValues
         {
             if (TryReadNumber(json, type == typeof(float), out var number))
             {
-                value = type == typeof(float) ? (float)number : number;
+                value = type == typeof(float) ? (object)(float)number : number;
                 return true;
             }
 
@@ -82,6 +84,18 @@ internal static class TemplateValues
             }
 
             problem = "expected a string or null";
+            return false;
+        }
+
+        if (type == typeof(char))
+        {
+            if (json.ValueKind == JsonValueKind.String && json.GetString() is { Length: 1 } character)
+            {
+                value = character[0];
+                return true;
+            }
+
+            problem = "expected a string of one character";
             return false;
         }
 
@@ -207,7 +221,7 @@ internal static class TemplateValues
 
     /// <summary>Writes <paramref name="value"/>; an asset as its location from <paramref name="locate"/>.</summary>
     /// <exception cref="InvalidOperationException">The value has no data form (a number that is not finite, an enum value without a name, an asset without a location).</exception>
-    public static void Write(Utf8JsonWriter writer, object? value, Type type, Func<object, string?> locate)
+    public static void Write(Utf8JsonWriter writer, object? value, Type type, Func<EngineObject, string?> locate)
     {
         switch (value)
         {
@@ -230,6 +244,9 @@ internal static class TemplateValues
                 break;
             case string text:
                 writer.WriteStringValue(text);
+                break;
+            case char character:
+                writer.WriteStringValue(character.ToString());
                 break;
             case Enum named:
                 var name = named.ToString();
@@ -265,7 +282,7 @@ internal static class TemplateValues
                 }
                 else if (TemplateAssetKinds.KeyOf(type) is { } key)
                 {
-                    var location = locate(value);
+                    var location = locate((EngineObject)value);
                     if (location is null)
                     {
                         throw new InvalidOperationException($"the {key} \"{value}\" has no location in the package");

@@ -10,7 +10,7 @@ namespace Stormdrop.Bundles.Templates;
 /// </summary>
 internal static class TemplateWriter
 {
-    public static byte[] Write(GameObject root, Func<object, string?> locate)
+    public static byte[] Write(GameObject root, Func<EngineObject, string?> locate)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -25,7 +25,7 @@ internal static class TemplateWriter
         return buffer.ToArray();
     }
 
-    private static void WriteObject(Utf8JsonWriter writer, GameObject obj, string parentPath, int depth, Func<object, string?> locate)
+    private static void WriteObject(Utf8JsonWriter writer, GameObject obj, string parentPath, int depth, Func<EngineObject, string?> locate)
     {
         var path = parentPath.Length == 0 ? obj.Name : $"{parentPath}/{obj.Name}";
         if (depth > ObjectTemplate.MaxObjectDepth)
@@ -82,7 +82,7 @@ internal static class TemplateWriter
         writer.WriteEndObject();
     }
 
-    private static void WriteComponent(Utf8JsonWriter writer, Component component, string path, Func<object, string?> locate)
+    private static void WriteComponent(Utf8JsonWriter writer, Component component, string path, Func<EngineObject, string?> locate)
     {
         if (!TemplateComponents.TryGet(component.GetType(), out var type))
         {

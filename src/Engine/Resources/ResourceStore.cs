@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stormdrop.Engine.Audio;
 using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Rendering;
@@ -150,33 +151,56 @@ public static class ResourceStore
         }
     }
 
+    /// <summary>
+    /// Whether <paramref name="path"/> is one the store takes: not empty, relative, and inside the
+    /// Resources folder. Unlike a load it logs nothing, so a caller with its own report can check first.
+    /// </summary>
+    public static bool IsValidPath([NotNullWhen(true)] string? path) =>
+        Problem(path) is null && StaysInside(Unified(path!));
+
     /// <summary>The path with '/' separators and no extension, or null (and an error log) when it would leave the store.</summary>
     private static string? Normalize(string path)
     {
+        if (Problem(path) is { } problem)
+        {
+            Log.Error(problem);
+            return null;
+        }
+
+        return Unified(path);
+    }
+
+    private static string Unified(string path) => path.Replace('\\', '/').Trim('/');
+
+    /// <summary>Why the store refuses <paramref name="path"/>, or null when it takes it.</summary>
+    private static string? Problem(string? path)
+    {
         if (string.IsNullOrEmpty(path))
         {
-            Log.Error("A resource path must not be empty.");
-            return null;
+            return "A resource path must not be empty.";
         }
 
         var unified = path.Replace('\\', '/');
         if (Path.IsPathRooted(path) || Path.IsPathRooted(unified) || unified.StartsWith('/') || (unified.Length > 1 && unified[1] == ':'))
         {
-            Log.Error($"The resource path \"{path}\" is absolute or rooted; resource paths are relative to the Resources folder.");
-            return null;
+            return $"The resource path \"{path}\" is absolute or rooted; resource paths are relative to the Resources folder.";
         }
 
         foreach (var segment in unified.Split('/'))
         {
             if (segment == "..")
             {
-                Log.Error($"The resource path \"{path}\" leaves the Resources folder.");
-                return null;
+                return $"The resource path \"{path}\" leaves the Resources folder.";
             }
         }
 
-        return unified.Trim('/');
+        return null;
     }
+
+    private static string Stem(string key) => Path.GetFullPath(Path.Combine(Root, key));
+
+    private static bool StaysInside(string key) =>
+        Stem(key).StartsWith(Root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     private static bool TryTemplate<T>(string key, out T? result)
         where T : class
@@ -228,13 +252,13 @@ public static class ResourceStore
             : type == typeof(TextAsset) ? TextExtensions
             : type == typeof(object) ? [.. ImageExtensions, .. FontExtensions, .. AudioExtensions, .. TextExtensions]
             : [];
-        var root = Root;
-        var stem = Path.GetFullPath(Path.Combine(root, key));
-        if (!stem.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (!StaysInside(key))
         {
             Log.Error($"The resource path \"{key}\" leaves the Resources folder.");
             return null;
         }
+
+        var stem = Stem(key);
 
         foreach (var extension in extensions)
         {

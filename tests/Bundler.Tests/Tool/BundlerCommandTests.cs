@@ -1,0 +1,68 @@
+using Stormdrop.Tools.Bundler;
+
+namespace Stormdrop.Bundler.Tests.Tool;
+
+public sealed class BundlerCommandTests
+{
+    private static (int Code, string Output, string Errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = BundlerCommand.RunAsync(args, output, errors, terminal: false).GetAwaiter().GetResult();
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Theory]
+    [InlineData(new string[0], "usage: stormdrop-bundle build")]
+    [InlineData(new[] { "pack" }, "unknown command \"pack\"")]
+    [InlineData(new[] { "build", "--package", "main", "--source", "." }, "build needs --out")]
+    [InlineData(new[] { "build", "--package", "main", "--source", ".", "--out", "o", "--scramble", "rot13" }, "--scramble is \"offset\" or \"xor\", not \"rot13\"")]
+    [InlineData(new[] { "build", "--package", "../main", "--source", ".", "--out", "o" }, "\"../main\" is not a package name")]
+    [InlineData(new[] { "build", "--package", "main", "--source", "/no/such/folder", "--out", "o" }, "the source folder /no/such/folder does not exist")]
+    [InlineData(new[] { "build", "--package", "main", "--verbose" }, "unknown option \"--verbose\"")]
+    [InlineData(new[] { "build", "--package", "--source", "." }, "--package needs a value")]
+    [InlineData(new[] { "build", "--package", "a", "--package", "b" }, "--package is given twice")]
+    [InlineData(new[] { "serve", "--root", "." }, "serve needs --root and --urls")]
+    [InlineData(new[] { "serve", "--root", ".", "--urls", "127.0.0.1:80" }, "is not an address to listen on")]
+    public void Bad_arguments_exit_with_2_and_say_what_is_wrong(string[] args, string message)
+    {
+        var (code, _, errors) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors, StringComparison.Ordinal);
+        Assert.Contains("usage: stormdrop-bundle", errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help", "stormdrop-bundle serve --root DIR")]
+    [InlineData("build --help", "--scramble FORM")]
+    [InlineData("serve --help", "/CDN/PC/v1.0/")]
+    public void Help_is_printed_and_exits_with_0(string args, string text)
+    {
+        var (code, output, _) = Run(args.Split(' '));
+
+        Assert.Equal(0, code);
+        Assert.Contains(text, output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_build_exits_with_0_when_it_succeeds_and_1_when_the_source_has_problems()
+    {
+        using var source = new TemporaryFolder();
+        using var output = new TemporaryFolder();
+        source.Write("raw/a.txt", "a");
+
+        var (code, printed, _) = Run("build", "--package", "main", "--source", source.Path, "--out", output.Path, "--scramble", "xor");
+
+        Assert.Equal(0, code);
+        Assert.Contains("checking 1/1", printed, StringComparison.Ordinal);
+        Assert.Contains("built main version ", printed, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(output.Path, "main", "main.version")));
+
+        source.Write("raw/a.csv", "a");
+        var (failed, _, errors) = Run("build", "--package", "main", "--source", source.Path, "--out", output.Path);
+
+        Assert.Equal(1, failed);
+        Assert.Contains("raw/a.csv, raw/a.txt: all give the location \"raw/a\"", errors, StringComparison.Ordinal);
+    }
+}

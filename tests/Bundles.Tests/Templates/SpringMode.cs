@@ -1,0 +1,7 @@
+namespace Stormdrop.Bundles.Tests.Templates;
+
+public enum SpringMode
+{
+    Soft,
+    Hard,
+}
