@@ -32,7 +32,7 @@ public partial class BundleAssetHelper : BaseAssetHelper
         where T : class
     {
         var handle = BundleSystem.LoadAssetSync<T>(key ?? string.Empty);
-        var asset = Succeeded<T>(handle) ?? throw new InvalidOperationException("同步加载资源失败 : " + key);
+        var asset = Succeeded<T>(handle) ?? throw new Exception("同步加载资源失败 : " + key);
         KeepOrRelease(asset, handle);
         return asset;
     }
@@ -49,7 +49,7 @@ public partial class BundleAssetHelper : BaseAssetHelper
 
         var handle = BundleSystem.LoadAssetAsync<T>(key ?? string.Empty);
         await handle;
-        var asset = Succeeded<T>(handle) ?? throw new InvalidOperationException("异步加载资源失败 : " + key);
+        var asset = Succeeded<T>(handle) ?? throw new Exception("异步加载资源失败 : " + key);
         KeepOrRelease(asset, handle);
         return asset;
     }
@@ -58,7 +58,7 @@ public partial class BundleAssetHelper : BaseAssetHelper
         where T : class
     {
         var handle = BundleSystem.LoadAssetSync<T>(key ?? string.Empty);
-        var asset = Succeeded<T>(handle) ?? throw new InvalidOperationException("同步加载资源失败 : " + key);
+        var asset = Succeeded<T>(handle) ?? throw new Exception("同步加载资源失败 : " + key);
         var kept = _obj2Handles.TryAdd(asset, handle);
         var clone = typeof(T) == typeof(GameObject)
             ? handle.InstantiateSync(parent, instantiateInWorldSpace)
@@ -84,7 +84,7 @@ public partial class BundleAssetHelper : BaseAssetHelper
     {
         var handle = BundleSystem.LoadAssetAsync<T>(key ?? string.Empty);
         await handle;
-        var asset = Succeeded<T>(handle) ?? throw new InvalidOperationException("异步加载资源失败 : " + key);
+        var asset = Succeeded<T>(handle) ?? throw new Exception("异步加载资源失败 : " + key);
         var kept = _obj2Handles.TryAdd(asset, handle);
         if (typeof(T) != typeof(GameObject))
         {
@@ -108,7 +108,7 @@ public partial class BundleAssetHelper : BaseAssetHelper
         if (operation.Status != OperationStatus.Succeeded || operation.Result is not { } clone)
         {
             Unload(asset);
-            throw new InvalidOperationException("异步实例化资源失败 : " + key);
+            throw new Exception("异步实例化资源失败 : " + key);
         }
 
         _clone2Handles.TryAdd(clone, operation);
@@ -215,7 +215,7 @@ public partial class BundleAssetHelper : BaseAssetHelper
     {
         try
         {
-            return handle.Status == OperationStatus.Succeeded ? read(handle) : throw new InvalidOperationException(failure);
+            return handle.Status == OperationStatus.Succeeded ? read(handle) : throw new Exception(failure);
         }
         finally
         {
@@ -242,19 +242,19 @@ public partial class BundleAssetHelper : BaseAssetHelper
         if (handle.Status != OperationStatus.Succeeded)
         {
             handle.Release();
-            throw new InvalidOperationException("异步加载 SpriteAtlas 失败 : " + atlasLocation);
+            throw new Exception("异步加载 SpriteAtlas 失败 : " + atlasLocation);
         }
 
         if (handle.AssetObject is not SpriteAtlas atlas)
         {
             handle.Release();
-            throw new InvalidOperationException("异步加载 SpriteAtlas 失败 : " + atlasLocation);
+            throw new Exception("异步加载 SpriteAtlas 失败 : " + atlasLocation);
         }
 
         if (atlas.GetSprite(spriteName) is not { } sprite)
         {
             handle.Release();
-            throw new InvalidOperationException("异步加载 Sprite 失败 : " + key);
+            throw new Exception("异步加载 Sprite 失败 : " + key);
         }
 
         KeepOrRelease(sprite, handle);
@@ -293,7 +293,7 @@ public partial class BundleAssetHelper : BaseAssetHelper
 
         InitializeParameters parameters = playMode switch
         {
-            PlayMode.Simulation => throw new NotSupportedException("Simulation mode waits for the package system's simulated build."),
+            PlayMode.Simulation => new SimulationModeParameters(SimulatedBuild.Run(currentPackageName)),
             PlayMode.Offline => new OfflineModeParameters { DecryptionServices = new GameDecryptionServices() },
             PlayMode.Host => HostParameters(),
             _ => throw new NotSupportedException($"The bundle asset helper does not support play mode {playMode}."),

@@ -92,7 +92,7 @@ public sealed class BundleAssetHelperTests : FrameworkTest, IDisposable
     {
         Ready();
 
-        var error = Assert.Throws<InvalidOperationException>(() => _helper.Load<Sprite>("icons_green"));
+        var error = Assert.Throws<Exception>(() => _helper.Load<Sprite>("icons_green"));
 
         Assert.Equal("同步加载资源失败 : icons_green", error.Message);
         Assert.Equal("green", Frames.Await(Host, _helper.LoadAsync<Sprite>("icons_green"))!.Name);
@@ -240,11 +240,11 @@ public sealed class BundleAssetHelperTests : FrameworkTest, IDisposable
     {
         Ready();
 
-        Assert.Equal("异步加载文本数据失败 : missing", Assert.Throws<InvalidOperationException>(() => _helper.LoadRawFileToText("missing")).Message);
-        Assert.Equal("同步加载文本数据失败 : missing", Assert.Throws<InvalidOperationException>(() => _helper.LoadRawFileToBytes("missing")).Message);
+        Assert.Equal("异步加载文本数据失败 : missing", Assert.Throws<Exception>(() => _helper.LoadRawFileToText("missing")).Message);
+        Assert.Equal("同步加载文本数据失败 : missing", Assert.Throws<Exception>(() => _helper.LoadRawFileToBytes("missing")).Message);
         Assert.Equal("异步加载文本数据失败 : missing", Frames.Failure(Host, _helper.LoadRawFileToTextAsync("missing")).Message);
         Assert.Equal("同步加载文本数据失败 : missing", Frames.Failure(Host, _helper.LoadRawFileToBytesAsync("missing")).Message);
-        Assert.Equal("同步加载资源失败 : missing", Assert.Throws<InvalidOperationException>(() => _helper.Instantiate<GameObject>("missing")).Message);
+        Assert.Equal("同步加载资源失败 : missing", Assert.Throws<Exception>(() => _helper.Instantiate<GameObject>("missing")).Message);
         Assert.Equal("异步加载资源失败 : missing", Frames.Failure(Host, _helper.InstantiateAsync<GameObject>("missing")).Message);
     }
 
@@ -257,7 +257,7 @@ public sealed class BundleAssetHelperTests : FrameworkTest, IDisposable
 
     /// <summary>What the package hands out now at the location, through a handle given straight back.</summary>
     private T? Reloaded<T>(string location)
-        where T : class
+        where T : EngineObject
     {
         var handle = BundleSystem.LoadAssetSync<T>(location);
         var asset = handle.GetAssetObject<T>();
