@@ -39,7 +39,8 @@ internal sealed class TestPackage : IDisposable
     public TestPackage(ScrambleForm scramble = ScrambleForm.None)
     {
         Name = "p" + Guid.NewGuid().ToString("N")[..12];
-        var source = Path.Combine(_folder, "source");
+        SourcesRoot = Path.Combine(_folder, "sources");
+        var source = Path.Combine(SourcesRoot, Name);
         Write(source, "icons.png", SheetPng);
         Write(source, "icons.json", System.Text.Encoding.UTF8.GetBytes(SheetJson));
         Write(source, "hero.png", SheetPng);
@@ -56,6 +57,9 @@ internal sealed class TestPackage : IDisposable
     }
 
     public string Name { get; }
+
+    /// <summary>The folder holding the package's source folder, named after the package.</summary>
+    public string SourcesRoot { get; }
 
     /// <summary>The built-in resources folder the application would ship.</summary>
     public string ResourcesRoot { get; }
