@@ -80,6 +80,17 @@ public sealed class BundleAssetHelperTests : FrameworkTest, IDisposable
     }
 
     [Fact]
+    public void Without_a_callback_the_routine_ends_with_an_error_once_the_package_is_ready()
+    {
+        using var expected = LoggedErrors.Expect("(Parameter 'callback')");
+
+        Frames.OnFrameLoop(_frameLoop, () => _helper.Initialize(new BundleAssetHelper.Data(_package.Name, PlayMode.Offline), null));
+        var package = BundleSystem.TryGetPackage(_package.Name)!;
+        Frames.Until(Host, () => package.IsInitialized);
+        Host.Step(3);
+    }
+
+    [Fact]
     public void Web_mode_ends_the_routine_with_an_error_after_the_package_was_created()
     {
         using var expected = LoggedErrors.Expect("does not support play mode Web");
