@@ -78,7 +78,12 @@ internal sealed class BundleOpenOperation(BundlePackage package, ManifestBundle 
                 try
                 {
                     var bufferSize = (int)Math.Clamp(decryption.GetManagedReadBufferSize(), 1u, 1u << 24);
-                    return BundleReader.Open(new BufferedStream(stream, bufferSize), 0, Bundle.Name);
+                    if (!stream.CanSeek)
+                    {
+                        throw new BundleLoadException($"The decryption service's stream for \"{Bundle.Name}\" cannot seek; a bundle is read in place");
+                    }
+
+                    return BundleReader.Open(new ServiceStream(stream, bufferSize), 0, Bundle.Name);
                 }
                 catch
                 {

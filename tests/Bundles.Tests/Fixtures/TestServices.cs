@@ -10,7 +10,10 @@ internal sealed class TestRemote(string main, string fallback) : IRemoteServices
     public string GetRemoteFallbackURL(string fileName) => $"{fallback}/{fileName}";
 }
 
-/// <summary>Reads the builder's scrambled forms: data 32 bytes in, or every byte XORed with the key; memory reads the file whole.</summary>
+/// <summary>
+/// Reads the builder's scrambled forms: data 32 bytes in, or every byte XORed with the key through a
+/// stream that, like the game's, unscrambles only in Read(byte[], int, int); memory reads the file whole.
+/// </summary>
 internal sealed class TestDecryption(bool memory = true) : IDecryptionServices
 {
     public ulong LoadFromFileOffset(DecryptFileInfo fileInfo) => BundleScramble.OffsetPrefixLength;
@@ -28,13 +31,6 @@ internal sealed class TestDecryption(bool memory = true) : IDecryptionServices
         {
             var read = base.Read(array, offset, count);
             BundleScramble.Xor(array.AsSpan(offset, read));
-            return read;
-        }
-
-        public override int Read(Span<byte> buffer)
-        {
-            var read = base.Read(buffer);
-            BundleScramble.Xor(buffer[..read]);
             return read;
         }
     }
