@@ -54,11 +54,12 @@ internal static class TemplateAssetKinds
 
     /// <summary>
     /// Whether <paramref name="location"/> is a location in a package: '/'-separated names, none of
-    /// them empty, "." or "..", with no '\' and no ':' that could make it a path outside it.
+    /// them empty, "." or "..", with no '\', ':' or control character that could make it a path
+    /// outside it or another file.
     /// </summary>
     public static bool IsLocation(string location)
     {
-        if (location.Length == 0 || location.Contains('\\', StringComparison.Ordinal) || location.Contains(':', StringComparison.Ordinal))
+        if (location.Length == 0 || location.Any(c => c is '\\' or ':' || char.IsControl(c)))
         {
             return false;
         }

@@ -72,42 +72,39 @@ internal sealed class TemplateReader
 
         using (document)
         {
-            var top = Properties(document.RootElement, string.Empty, "the document");
-            foreach (var required in (string[])["format", "root"])
+            var top = Properties(document.RootElement, string.Empty, "a template document, a JSON object");
+            foreach (var (key, _) in top)
             {
-                if (!TryGetValue(top, required, out _))
+                if (key is not ("format" or "root"))
                 {
-                    throw Error(string.Empty, string.Empty, $"\"{required}\" is missing");
+                    throw Error(string.Empty, string.Empty, $"unknown key \"{key}\" (the document has \"format\" and \"root\")");
                 }
             }
 
-            GameObject? root = null;
-            foreach (var (key, value) in top)
+            if (!TryGetValue(top, "format", out var format))
             {
-                switch (key)
-                {
-                    case "format":
-                        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var format) || format != FormatVersion)
-                        {
-                            throw Error(string.Empty, string.Empty, $"format {value.GetRawText()} is not {FormatVersion}, the one this reader knows");
-                        }
-
-                        break;
-                    case "root":
-                        root = ReadObject(value, null, string.Empty, 1);
-                        break;
-                    default:
-                        throw Error(string.Empty, string.Empty, $"unknown key \"{key}\" (the document has \"format\" and \"root\")");
-                }
+                throw Error(string.Empty, string.Empty, "\"format\" is missing");
             }
 
-            return root;
+            // The version comes first: a document of another version is not read at all.
+            if (format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var version) || version != FormatVersion)
+            {
+                throw Error(string.Empty, string.Empty, $"format {format.GetRawText()} is not {FormatVersion}, the one this reader knows");
+            }
+
+            if (!TryGetValue(top, "root", out var root))
+            {
+                throw Error(string.Empty, string.Empty, "\"root\" is missing");
+            }
+
+            return ReadObject(root, null, string.Empty, 0, 1);
         }
     }
 
-    private GameObject? ReadObject(JsonElement json, GameObject? parent, string parentPath, int depth)
+    /// <param name="index">The object's place among its parent's children, which names it until its name is known.</param>
+    private GameObject? ReadObject(JsonElement json, GameObject? parent, string parentPath, int index, int depth)
     {
-        var where = parentPath.Length == 0 ? "root" : parentPath;
+        var where = parentPath.Length == 0 ? "root" : $"{parentPath}/children[{index}]";
         var properties = Properties(json, where, "an object");
         if (!TryGetValue(properties, "name", out var nameJson) || nameJson.ValueKind != JsonValueKind.String)
         {
@@ -165,9 +162,10 @@ internal sealed class TemplateReader
                         throw Error(path, key, "expected an array of objects");
                     }
 
+                    var childIndex = 0;
                     foreach (var child in value.EnumerateArray())
                     {
-                        ReadObject(child, obj, path, depth + 1);
+                        ReadObject(child, obj, path, childIndex++, depth + 1);
                     }
 
                     break;
@@ -252,7 +250,7 @@ internal sealed class TemplateReader
                 : $"{typeName} has no settable field of that name");
             if (!member.IsSupported)
             {
-                throw Error(path, field, $"a {member.ValueType.Name} field has no data form");
+                throw Error(path, field, $"{member.ValueType.Name} fields have no data form");
             }
 
             if (!TemplateValues.TryRead(value, member.ValueType, out var parsed, out var problem))
@@ -355,8 +353,10 @@ internal sealed class TemplateReader
         return false;
     }
 
+    /// <summary>Whether the class has a public member of that name that can be read but not set.</summary>
     private static bool IsReadOnly(Type type, string name) =>
-        type.GetProperty(name) is { GetMethod.IsPublic: true } property && property.SetMethod is not { IsPublic: true };
+        type.GetProperties().Any(property => property.Name == name && property.GetMethod is { IsPublic: true } && property.SetMethod is not { IsPublic: true })
+        || type.GetFields().Any(field => field.Name == name && (field.IsInitOnly || field.IsLiteral));
 
     private InvalidDataException Error(string path, string field, string problem) => new(Describe(_template, path, field, problem));
 }

@@ -158,7 +158,7 @@ internal static class TemplateValues
 
             if (asset.Type != type)
             {
-                problem = $"expected a reference to a {key} ({{\"{key}\": \"location\"}}), not to a {asset.Key}";
+                problem = $"expected a {key} reference ({{\"{key}\": \"location\"}}), not \"{asset.Key}\"";
                 return false;
             }
 
@@ -276,9 +276,13 @@ internal static class TemplateValues
                 writer.WriteEndArray();
                 break;
             default:
-                if (Integers.ContainsKey(type))
+                if (value is ulong large)
                 {
-                    writer.WriteRawValue(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!);
+                    writer.WriteNumberValue(large);
+                }
+                else if (Integers.ContainsKey(type))
+                {
+                    writer.WriteNumberValue(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
                 }
                 else if (TemplateAssetKinds.KeyOf(type) is { } key)
                 {
@@ -308,8 +312,20 @@ internal static class TemplateValues
     private static bool TryReadNumber(JsonElement json, bool single, out double number)
     {
         number = 0;
-        return json.ValueKind == JsonValueKind.Number && json.TryGetDouble(out number) && double.IsFinite(number)
-            && (!single || Math.Abs(number) <= float.MaxValue);
+        if (json.ValueKind != JsonValueKind.Number)
+        {
+            return false;
+        }
+
+        // A float is parsed as one, not through a double, so the text Write gave reads back to the same bits.
+        if (single)
+        {
+            var parsed = json.TryGetSingle(out var f) && float.IsFinite(f);
+            number = f;
+            return parsed;
+        }
+
+        return json.TryGetDouble(out number) && double.IsFinite(number);
     }
 
     private static bool TryReadFloats(JsonElement json, int minimum, int maximum, out float[] values)

@@ -100,14 +100,14 @@ internal static class TemplateWriter
         foreach (var member in type.Members)
         {
             var field = $"{type.Name}.{member.Name}";
-            var value = member.Get(component);
-            var start = member.Get(type.Defaults);
+            var value = Alive(member.Get(component));
+            var start = Alive(member.Get(type.Defaults));
             if (!member.IsSupported)
             {
                 // A field without a data form must keep its starting value, or the written template would lose it.
                 if (member.ValueType.IsValueType ? !Equals(value, start) : start is null && value is not null)
                 {
-                    throw Error(path, field, $"it holds a {member.ValueType.Name}, which has no data form");
+                    throw Error(path, field, $"its {member.ValueType.Name} value has no data form");
                 }
 
                 continue;
@@ -142,6 +142,9 @@ internal static class TemplateWriter
 
         writer.WriteEndObject();
     }
+
+    /// <summary>A destroyed asset is no asset: the field is written as null.</summary>
+    private static object? Alive(object? value) => value is EngineObject asset && !EngineObject.IsAlive(asset) ? null : value;
 
     private static void WriteIf<T>(Utf8JsonWriter writer, string key, T value, T start, string path)
     {

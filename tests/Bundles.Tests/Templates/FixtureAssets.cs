@@ -5,10 +5,13 @@ using Stormdrop.Engine.Resources;
 
 namespace Stormdrop.Bundles.Tests.Templates;
 
-/// <summary>A package's assets as a dictionary; it records every lookup so tests see what a read asked for.</summary>
+/// <summary>
+/// A package's assets by location; it gives what is there whatever type is asked for, so a read
+/// must check the type itself, and records every lookup so tests see what a read asked for.
+/// </summary>
 internal sealed class FixtureAssets : ITemplateAssetResolver
 {
-    private readonly Dictionary<(string, Type), EngineObject> _assets = [];
+    private readonly Dictionary<string, EngineObject> _assets = [];
 
     public List<(string Location, Type Type)> Lookups { get; } = [];
 
@@ -25,13 +28,13 @@ internal sealed class FixtureAssets : ITemplateAssetResolver
 
     public FixtureAssets Add(string location, EngineObject asset)
     {
-        _assets[(location, asset.GetType())] = asset;
+        _assets[location] = asset;
         return this;
     }
 
     public EngineObject? Resolve(string location, Type assetType)
     {
         Lookups.Add((location, assetType));
-        return _assets.GetValueOrDefault((location, assetType));
+        return _assets.GetValueOrDefault(location);
     }
 }
