@@ -110,7 +110,16 @@ internal static class BundlerCommand
             output.WriteLine($"built {package} version {result.Version}: {result.Manifest.Assets.Count} assets in {result.Manifest.Bundles.Count} bundles, manifest {result.ManifestPath}");
             return Ok;
         }
-        catch (Exception e) when (e is PackageBuildException or IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        catch (ArgumentException e)
+        {
+            // What the builder refuses before it reads anything, such as an output folder inside the source.
+            if (terminal)
+            {
+                output.WriteLine();
+            }
+            return Bad(errors, e.Message, help);
+        }
+        catch (Exception e) when (e is PackageBuildException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             if (terminal)
             {

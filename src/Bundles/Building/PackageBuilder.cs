@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 using Stormdrop.Bundles.Format;
+using Stormdrop.Bundles.Templates;
+using Stormdrop.Engine.Audio;
 using Stormdrop.Engine.Rendering;
+using Stormdrop.Engine.Resources;
 
 namespace Stormdrop.Bundles.Building;
 
@@ -80,7 +82,7 @@ public static class PackageBuilder
             }
             var plain = writer.ToArray();
             var name = UniqueName($"{request.PackageName}_{groupName}_{Convert.ToHexStringLower(SHA256.HashData(plain))[..8]}.bundle", stored);
-            var bytes = writer.ToArray(request.Scramble, name);
+            var bytes = BundleScramble.Apply(plain, request.Scramble, name);
             stored.Add((name, bytes));
             manifestBundles.Add(new ManifestBundle(name, bytes.Length, Convert.ToHexStringLower(SHA256.HashData(bytes)), request.Scramble));
             manifestAssets.AddRange(members.Select(a => new ManifestAsset(a.Location, a.Kind, name)));
@@ -217,30 +219,66 @@ public static class PackageBuilder
                 try
                 {
                     using var texture = Texture.FromPng(asset.Location, image.Data);
-                    SpriteAtlas.FromSheet(asset.Location, texture, asset.Entries[0].Data);
+                    var atlas = SpriteAtlas.FromSheet(asset.Location, texture, asset.Entries[0].Data);
+                    asset.SpriteNames.UnionWith(atlas.Sprites.Select(s => s.Name));
                 }
                 catch (InvalidDataException e)
                 {
                     problems.Add($"{asset.Entries[0].Source.RelativePath}: the sprite sheet is not valid: {e.Message}");
                 }
                 break;
-            case AssetKind.Template:
-                try
-                {
-                    using var document = JsonDocument.Parse(asset.Entries[0].Data);
-                }
-                catch (JsonException e)
-                {
-                    problems.Add($"{asset.Entries[0].Source.RelativePath}: the template is not well-formed JSON: {e.Message}");
-                }
-                break;
         }
     }
 
+    /// <summary>Every template is well-formed, and every asset it refers to is in the package, of a kind that loads as the field's type.</summary>
     private static void CheckTemplateReferences(List<PlannedAsset> assets, List<string> problems)
     {
-        _ = assets;
-        _ = problems;
+        var byLocation = assets.ToDictionary(a => a.Location, StringComparer.Ordinal);
+        foreach (var template in assets.Where(a => a.Kind == AssetKind.Template))
+        {
+            var file = template.Entries[0].Source.RelativePath;
+            IReadOnlyList<TemplateAssetReference> references;
+            try
+            {
+                references = ObjectTemplate.References(template.Entries[0].Data, template.Location);
+            }
+            catch (InvalidDataException e)
+            {
+                problems.Add($"{file}: the template is not valid: {e.Message}");
+                continue;
+            }
+            foreach (var reference in references)
+            {
+                var where = $"{file}: {reference.ObjectPath} {reference.Field}";
+                if (!byLocation.TryGetValue(reference.Location, out var target))
+                {
+                    problems.Add($"{where} refers to \"{reference.Location}\", which is not in the package");
+                }
+                else if (!LoadsAs(target.Kind, reference))
+                {
+                    problems.Add($"{where} needs a {reference.AssetType.Name} at \"{reference.Location}\", which is a {ManifestFile.KindName(target.Kind)}");
+                }
+                else if (reference.SpriteName is { } sprite && !target.SpriteNames.Contains(sprite))
+                {
+                    problems.Add($"{where} refers to the sprite \"{sprite}\", which the sheet \"{reference.Location}\" does not have");
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether an asset of <paramref name="kind"/> loads as the type the reference needs (an atlas sprite's reference needs the atlas).</summary>
+    private static bool LoadsAs(AssetKind kind, TemplateAssetReference reference)
+    {
+        var type = reference.AssetType;
+        return kind switch
+        {
+            AssetKind.Texture => type == typeof(Texture) || type == typeof(Sprite),
+            AssetKind.Atlas => type == typeof(Texture) || type == typeof(SpriteAtlas),
+            AssetKind.Audio => type == typeof(AudioClip),
+            AssetKind.Font => type == typeof(Font),
+            AssetKind.Raw => type == typeof(TextAsset),
+            _ => false,
+        };
     }
 
     private static List<(string Group, List<PlannedAsset> Members)> Group(BuildRequest request, List<PlannedAsset> assets)

@@ -11,5 +11,8 @@ internal sealed class PlannedAsset(string location, AssetKind kind)
 
     public List<PlannedEntry> Entries { get; } = [];
 
+    /// <summary>A sprite sheet's sprite names, once the sheet has been read; templates may refer to them.</summary>
+    public HashSet<string> SpriteNames { get; } = new(StringComparer.Ordinal);
+
     public long Size => Entries.Sum(e => e.Data.Length);
 }

@@ -27,6 +27,31 @@ public static class BundleScramble
     public static byte[] OffsetPrefix(string bundleName) =>
         System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("stormdrop bundle " + bundleName));
 
+    /// <summary>
+    /// A plain bundle file as stored in <paramref name="form"/>. The xor form scrambles
+    /// <paramref name="plain"/> in place and returns it; <paramref name="bundleName"/> seeds the
+    /// offset form's prefix.
+    /// </summary>
+    public static byte[] Apply(byte[] plain, ScrambleForm form, string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        switch (form)
+        {
+            case ScrambleForm.None:
+                return plain;
+            case ScrambleForm.Offset:
+                var stored = new byte[OffsetPrefixLength + plain.Length];
+                OffsetPrefix(bundleName).CopyTo(stored, 0);
+                plain.CopyTo(stored, OffsetPrefixLength);
+                return stored;
+            case ScrambleForm.Xor:
+                Xor(plain);
+                return plain;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(form), form, "bundles are stored plain, in the offset form or in the xor form");
+        }
+    }
+
     /// <summary>The plain bundle bytes of a stored file in the given form.</summary>
     public static byte[] Unscramble(ReadOnlySpan<byte> stored, ScrambleForm form, string fileName)
     {

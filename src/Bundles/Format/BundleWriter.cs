@@ -69,23 +69,5 @@ public sealed class BundleWriter
     }
 
     /// <summary>The bundle file as stored in <paramref name="form"/>; <paramref name="bundleName"/> seeds the offset form's prefix.</summary>
-    public byte[] ToArray(ScrambleForm form, string bundleName)
-    {
-        var plain = ToArray();
-        switch (form)
-        {
-            case ScrambleForm.None:
-                return plain;
-            case ScrambleForm.Offset:
-                var stored = new byte[BundleScramble.OffsetPrefixLength + plain.Length];
-                BundleScramble.OffsetPrefix(bundleName).CopyTo(stored, 0);
-                plain.CopyTo(stored, BundleScramble.OffsetPrefixLength);
-                return stored;
-            case ScrambleForm.Xor:
-                BundleScramble.Xor(plain);
-                return plain;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(form), form, "the builder writes bundles plain, in the offset form or in the xor form");
-        }
-    }
+    public byte[] ToArray(ScrambleForm form, string bundleName) => BundleScramble.Apply(ToArray(), form, bundleName);
 }

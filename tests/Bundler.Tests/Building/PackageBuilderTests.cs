@@ -16,11 +16,18 @@ public sealed class PackageBuilderTests
         source.Write("sounds/click.wav", "RIFF....WAVE"u8.ToArray());
         source.Write("sounds/music.OGG", "OggS"u8.ToArray());
         source.Write("fonts/body.ttf", new byte[] { 0, 1, 0, 0 });
-        source.Write("levels/one.template.json", """{"name": "one"}""");
+        source.Write("levels/one.template.json", Template("""{ "sprite": "sprites/hero#red" }""", """{ "sprite": "sprites/sky" }""", """{ "text": "notes" }"""));
         source.Write("notes.txt", "hello");
         source.Write("config.json", """{"speed": 3}""");
         source.Write(".hidden/skipped.txt", "not an asset");
     }
+
+    /// <summary>A template whose root draws <paramref name="sprite"/> and whose child's fields name the other two assets.</summary>
+    private static string Template(string sprite, string icon, string notes) => $$$"""
+        {"format": 1, "root": {"name": "One",
+          "components": [{ "type": "SpriteRenderer", "fields": { "Sprite": {{{sprite}}} } }],
+          "children": [{ "name": "Sign", "components": [{ "type": "Sign", "fields": { "Icon": {{{icon}}}, "Notes": {{{notes}}} } }] }]}}
+        """;
 
     private static BuildResult Build(TemporaryFolder source, string output, ScrambleForm scramble = ScrambleForm.None) =>
         PackageBuilder.Build(new BuildRequest("main", source.Path, output) { Scramble = scramble });
@@ -199,9 +206,34 @@ public sealed class PackageBuilderTests
 
         Assert.Equal(3, error.Problems.Count);
         Assert.Contains(error.Problems, p => p.StartsWith("sprites/hero.json: the sprite sheet is not valid: ", StringComparison.Ordinal));
-        Assert.Contains(error.Problems, p => p.StartsWith("levels/one.template.json: the template is not well-formed JSON", StringComparison.Ordinal));
+        Assert.Contains(error.Problems, p => p.StartsWith("levels/one.template.json: the template is not valid: ", StringComparison.Ordinal));
         Assert.Contains(error.Problems, p => p.StartsWith("bad#name.txt: ", StringComparison.Ordinal));
         Assert.Empty(Directory.EnumerateFileSystemEntries(output.Path));
+    }
+
+    public static TheoryData<string, string, string, string> TemplateFaults => new()
+    {
+        { """{ "sprite": "sprites/villain#red" }""", """{ "sprite": "sprites/sky" }""", """{ "text": "notes" }""", "One SpriteRenderer.Sprite refers to \"sprites/villain\", which is not in the package" },
+        { """{ "sprite": "sprites/hero#purple" }""", """{ "sprite": "sprites/sky" }""", """{ "text": "notes" }""", "refers to the sprite \"purple\", which the sheet \"sprites/hero\" does not have" },
+        { """{ "sprite": "sprites/hero#red" }""", """{ "sprite": "sounds/click" }""", """{ "text": "notes" }""", "One/Sign Sign.Icon needs a Sprite at \"sounds/click\", which is a audio" },
+        { """{ "sprite": "sprites/hero#red" }""", """{ "sprite": "sprites/sky#red" }""", """{ "text": "notes" }""", "needs a SpriteAtlas at \"sprites/sky\", which is a texture" },
+        { """{ "sprite": "sprites/hero#red" }""", """{ "sprite": "sprites/sky" }""", """{ "text": "levels/one" }""", "needs a TextAsset at \"levels/one\", which is a template" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TemplateFaults))]
+    public void Every_asset_a_template_refers_to_must_be_in_the_package_and_of_its_type(string sprite, string icon, string notes, string problem)
+    {
+        using var source = new TemporaryFolder();
+        using var output = new TemporaryFolder();
+        WriteSource(source);
+        source.Write("levels/one.template.json", Template(sprite, icon, notes));
+
+        var error = Assert.Throws<PackageBuildException>(() => Build(source, output.Path));
+
+        var only = Assert.Single(error.Problems);
+        Assert.StartsWith("levels/one.template.json: ", only, StringComparison.Ordinal);
+        Assert.True(only.Contains(problem, StringComparison.Ordinal), only);
     }
 
     [Fact]

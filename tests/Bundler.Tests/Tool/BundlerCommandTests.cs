@@ -46,7 +46,7 @@ public sealed class BundlerCommandTests
     }
 
     [Fact]
-    public void A_build_exits_with_0_when_it_succeeds_and_1_when_the_source_has_problems()
+    public void A_build_exits_with_0_when_it_succeeds_2_when_its_folders_overlap_and_1_when_the_source_has_problems()
     {
         using var source = new TemporaryFolder();
         using var output = new TemporaryFolder();
@@ -58,6 +58,11 @@ public sealed class BundlerCommandTests
         Assert.Contains("checking 1/1", printed, StringComparison.Ordinal);
         Assert.Contains("built main version ", printed, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(output.Path, "main", "main.version")));
+
+        var (inside, _, refused) = Run("build", "--package", "main", "--source", source.Path, "--out", source["out"]);
+
+        Assert.Equal(2, inside);
+        Assert.Contains("must not be inside each other", refused, StringComparison.Ordinal);
 
         source.Write("raw/a.csv", "a");
         var (failed, _, errors) = Run("build", "--package", "main", "--source", source.Path, "--out", output.Path);
