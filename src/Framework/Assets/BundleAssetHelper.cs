@@ -188,11 +188,19 @@ public partial class BundleAssetHelper : BaseAssetHelper
             host = DefaultAssetServer;
         }
 
+        host = host.Trim();
+        // host[:port] only: a scheme, path or user part would make every download address wrong.
+        if (!Uri.TryCreate($"http://{host}", UriKind.Absolute, out var address)
+            || address.PathAndQuery != "/" || address.UserInfo.Length > 0 || host.Contains('/', StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException($"{AssetServerVariable} must be the asset server's host[:port], not \"{host}\".");
+        }
+
         var platform = OperatingSystem.IsIOS() ? "IPhone"
             : OperatingSystem.IsAndroid() ? "Android"
             : OperatingSystem.IsBrowser() ? "WebGL"
             : "PC";
-        return $"http://{host.Trim()}/CDN/{platform}/v1.0";
+        return $"http://{host}/CDN/{platform}/v1.0";
     }
 
     internal static string GetFallbackHostServerURL() => GetHostServerURL();
@@ -239,13 +247,7 @@ public partial class BundleAssetHelper : BaseAssetHelper
     {
         var handle = BundleSystem.LoadAssetAsync<SpriteAtlas>(atlasLocation);
         await handle;
-        if (handle.Status != OperationStatus.Succeeded)
-        {
-            handle.Release();
-            throw new Exception("异步加载 SpriteAtlas 失败 : " + atlasLocation);
-        }
-
-        if (handle.AssetObject is not SpriteAtlas atlas)
+        if (handle.Status != OperationStatus.Succeeded || handle.AssetObject is not SpriteAtlas atlas)
         {
             handle.Release();
             throw new Exception("异步加载 SpriteAtlas 失败 : " + atlasLocation);

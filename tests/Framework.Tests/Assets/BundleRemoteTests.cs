@@ -35,13 +35,28 @@ public sealed class BundleRemoteTests : FrameworkTest, IDisposable
     [InlineData(null, "http://127.0.0.1/CDN/PC/v1.0")]
     [InlineData("", "http://127.0.0.1/CDN/PC/v1.0")]
     [InlineData("127.0.0.1:8123", "http://127.0.0.1:8123/CDN/PC/v1.0")]
-    [InlineData("assets.local", "http://assets.local/CDN/PC/v1.0")]
+    [InlineData(" assets.local ", "http://assets.local/CDN/PC/v1.0")]
+    [InlineData("[::1]:9000", "http://[::1]:9000/CDN/PC/v1.0")]
     public void The_server_address_takes_its_host_from_the_setting_with_the_loopback_default(string? setting, string expected)
     {
         Environment.SetEnvironmentVariable(BundleAssetHelper.AssetServerVariable, setting);
 
         Assert.Equal(expected, BundleAssetHelper.GetHostServerURL());
         Assert.Equal(expected, BundleAssetHelper.GetFallbackHostServerURL());
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1")]
+    [InlineData("127.0.0.1/CDN")]
+    [InlineData("user@127.0.0.1")]
+    [InlineData("127.0.0.1:port")]
+    public void A_server_setting_that_is_not_host_and_port_is_refused_naming_the_setting(string setting)
+    {
+        Environment.SetEnvironmentVariable(BundleAssetHelper.AssetServerVariable, setting);
+
+        var error = Assert.Throws<InvalidOperationException>(BundleAssetHelper.GetHostServerURL);
+
+        Assert.StartsWith(BundleAssetHelper.AssetServerVariable, error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
