@@ -16,7 +16,7 @@ namespace Stormdrop.Bundles.Tests.Fixtures;
 /// misbehaves on request: it can cut a file's answer half way (the connection dropped) or send
 /// other bytes than the file's. Every request is recorded.
 /// </summary>
-internal sealed class FaultyAssetServer : IAsyncDisposable
+internal sealed class FaultyAssetServer : IDisposable
 {
     private const string Prefix = "/CDN/PC/v1.0";
 
@@ -46,7 +46,8 @@ internal sealed class FaultyAssetServer : IAsyncDisposable
         var app = builder.Build();
         FaultyAssetServer? server = null;
         app.Map(Prefix + "/{**file}", (HttpContext context, string file) => server!.Serve(context, file));
-        app.StartAsync().GetAwaiter().GetResult();
+        // Off the test's thread: the headless host's context there only runs continuations when a frame is stepped.
+        Task.Run(() => app.StartAsync()).GetAwaiter().GetResult();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server = new FaultyAssetServer(app, root, address);
         return server;
@@ -70,7 +71,7 @@ internal sealed class FaultyAssetServer : IAsyncDisposable
 
     public int CountRequests(Func<string, bool> file) => Requests.Count(r => file(r.File));
 
-    public async ValueTask DisposeAsync() => await _app.DisposeAsync().ConfigureAwait(false);
+    public void Dispose() => Task.Run(() => _app.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     private async Task Serve(HttpContext context, string file)
     {
