@@ -1,10 +1,8 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
 using Stormdrop.Bundles;
 using Stormdrop.Bundles.Building;
+using Stormdrop.Bundles.Tests.Fixtures;
 using Stormdrop.Engine;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Rendering;
@@ -46,7 +44,7 @@ public class OfflineLoadBenchmarks
             _locations[i] = $"group{i % 10}/asset{i:0000}";
             _files[i] = Path.Combine(source, _locations[i] + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(_files[i])!);
-            File.WriteAllBytes(_files[i], Png(16, 16, i));
+            File.WriteAllBytes(_files[i], Png.Noise(16, 16, i));
         }
 
         PackageBuilder.Build(new BuildRequest("bench", source, Path.Combine(_root, "Resources", "bundles")));
@@ -108,58 +106,5 @@ public class OfflineLoadBenchmarks
 
         _package.UnloadUnusedAssets();
         return pixels;
-    }
-
-    /// <summary>A PNG of noise, so that decoding it is real work.</summary>
-    private static byte[] Png(int width, int height, int seed)
-    {
-        var random = new Random(seed);
-        var raw = new byte[height * ((width * 4) + 1)];
-        for (var y = 0; y < height; y++)
-        {
-            random.NextBytes(raw.AsSpan((y * ((width * 4) + 1)) + 1, width * 4));
-        }
-
-        using var output = new MemoryStream();
-        output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(output, "IHDR", header);
-        using (var compressed = new MemoryStream())
-        {
-            using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
-            {
-                zlib.Write(raw);
-            }
-
-            Chunk(output, "IDAT", compressed.ToArray());
-        }
-
-        Chunk(output, "IEND", []);
-        return output.ToArray();
-    }
-
-    private static void Chunk(Stream output, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        output.Write(length);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        output.Write(typed);
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in typed)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-            }
-        }
-
-        BinaryPrimitives.WriteUInt32BigEndian(length, crc ^ 0xFFFFFFFFu);
-        output.Write(length);
     }
 }
