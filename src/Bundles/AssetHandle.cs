@@ -8,43 +8,29 @@ namespace Stormdrop.Bundles;
 /// handle to it is unreleased, and <see cref="BundlePackage.UnloadUnusedAssets"/> frees it after
 /// the last one is released. Awaiting the handle waits for the load.
 /// </summary>
-public sealed class AssetHandle
+public sealed class AssetHandle : BundleHandle
 {
-    private readonly BundleOperation _operation;
     private readonly AssetLoadOperation? _load;
     private readonly BundlePackage? _package;
 
     internal AssetHandle(BundlePackage package, AssetLoadOperation load)
+        : base(load)
     {
-        _operation = load;
         _load = load;
         _package = package;
         load.References++;
     }
 
     internal AssetHandle(string error)
+        : base(new FailedOperation(error))
     {
-        _operation = new FailedOperation(error);
     }
-
-    public OperationStatus Status => _operation.Status;
-
-    public string? LastError => _operation.Error;
-
-    public float Progress => _operation.Progress;
-
-    public bool IsDone => _operation.IsDone;
-
-    /// <summary>Until <see cref="Release"/>.</summary>
-    public bool IsValid { get; private set; } = true;
 
     /// <summary>The asset once loaded; null before, after a failure and after release.</summary>
     public EngineObject? AssetObject => IsValid && Status == OperationStatus.Succeeded ? _load?.Result : null;
 
     public T? GetAssetObject<T>()
         where T : EngineObject => AssetObject as T;
-
-    public BundleAwaiter GetAwaiter() => _operation.GetAwaiter();
 
     /// <summary>A clone of the loaded template; null when the asset is not loaded or not a template.</summary>
     public GameObject? InstantiateSync(Transform? parent = null, bool worldPositionStays = false) =>
@@ -53,20 +39,13 @@ public sealed class AssetHandle
     /// <summary>Clones the template on the frame loop once it has loaded.</summary>
     public InstantiateOperation InstantiateAsync(Transform? parent = null, bool worldPositionStays = false)
     {
-        var operation = new InstantiateOperation(this, _operation, parent, worldPositionStays);
+        var operation = new InstantiateOperation(this, Operation, parent, worldPositionStays);
         operation.StartAsync();
         return operation;
     }
 
-    /// <summary>Gives this handle's hold back; a second call does nothing.</summary>
-    public void Release()
+    private protected override void OnRelease()
     {
-        if (!IsValid)
-        {
-            return;
-        }
-
-        IsValid = false;
         if (_load is not null)
         {
             _load.References--;

@@ -4,35 +4,21 @@ using Stormdrop.Bundles.Loading;
 namespace Stormdrop.Bundles;
 
 /// <summary>A raw file of a package, read whole; awaiting the handle waits for the read.</summary>
-public sealed class RawFileHandle
+public sealed class RawFileHandle : BundleHandle
 {
-    private readonly BundleOperation _operation;
     private readonly RawFileLoadOperation? _load;
     private string? _text;
 
     internal RawFileHandle(RawFileLoadOperation load)
+        : base(load)
     {
-        _operation = load;
         _load = load;
     }
 
     internal RawFileHandle(string error)
+        : base(new FailedOperation(error))
     {
-        _operation = new FailedOperation(error);
     }
-
-    public OperationStatus Status => _operation.Status;
-
-    public string? LastError => _operation.Error;
-
-    public float Progress => _operation.Progress;
-
-    public bool IsDone => _operation.IsDone;
-
-    /// <summary>Until <see cref="Release"/>.</summary>
-    public bool IsValid { get; private set; } = true;
-
-    public BundleAwaiter GetAwaiter() => _operation.GetAwaiter();
 
     /// <summary>The file as UTF-8 text; null unless it has been read and the handle is valid.</summary>
     public string? GetRawFileText() => GetRawFileData() is { } bytes ? _text ??= Encoding.UTF8.GetString(bytes) : null;
@@ -40,15 +26,9 @@ public sealed class RawFileHandle
     /// <summary>The file's bytes; null unless it has been read and the handle is valid.</summary>
     public byte[]? GetRawFileData() => IsValid && Status == OperationStatus.Succeeded ? _load?.Bytes : null;
 
-    /// <summary>Drops the bytes; a second call does nothing.</summary>
-    public void Release()
+    /// <summary>Drops the bytes.</summary>
+    private protected override void OnRelease()
     {
-        if (!IsValid)
-        {
-            return;
-        }
-
-        IsValid = false;
         _text = null;
         _load?.Release();
     }
