@@ -157,14 +157,7 @@ public abstract class SqlCloudStore : ICloudStore
     public async Task<UserRanking?> GetUserRankAsync(string statistic, int version, long userId, int around, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        // The rank is the number of rows ordered before the user's: two counts over ranges of the
-        // statistics_ranking index, one for greater values and one for earlier ties.
-        await using var own = Command(connection, null,
-            "SELECT s.value, s.reached_at, u.nickname, u.created_at, " +
-            "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value > s.value) + " +
-            "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value = s.value " +
-            "AND (b.reached_at, b.user_id) < (s.reached_at, s.user_id)) " +
-            "FROM statistics s JOIN users u ON u.id = s.user_id WHERE s.user_id = @user AND s.name = @name AND s.version = @version");
+        await using var own = Command(connection, null, OwnRankSql);
         Add(own, "user", userId);
         Add(own, "name", statistic);
         Add(own, "version", version);
@@ -280,6 +273,18 @@ public abstract class SqlCloudStore : ICloudStore
         }
         return statistics;
     }
+
+    /// <summary>
+    /// Selects (value, reached_at, nickname, created_at, rank) of user @user for @name and @version.
+    /// This form counts the rows ordered before the user's over two ranges of the statistics_ranking
+    /// index, one for greater values and one for earlier ties: exact, but it walks every row above.
+    /// </summary>
+    protected virtual string OwnRankSql =>
+        "SELECT s.value, s.reached_at, u.nickname, u.created_at, " +
+        "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value > s.value) + " +
+        "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value = s.value " +
+        "AND (b.reached_at, b.user_id) < (s.reached_at, s.user_id)) " +
+        "FROM statistics s JOIN users u ON u.id = s.user_id WHERE s.user_id = @user AND s.name = @name AND s.version = @version";
 
     /// <summary>
     /// Called after each upload with the rows as stored, once the statement has committed, so an index
