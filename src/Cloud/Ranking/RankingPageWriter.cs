@@ -38,7 +38,7 @@ internal static class RankingPageWriter
             {
                 writer.WriteStartObject();
                 writer.WriteNumber(Rank, entry.Rank);
-                writer.WriteNumber(Value, entry.Value);
+                WriteValue(writer, entry.Value);
                 writer.WriteStartObject(User);
                 writer.WriteString(PublicUserKeys.Id, UserIds.Format(entry.UserId));
                 writer.WriteString(PublicUserKeys.Nickname, entry.Nickname);
@@ -54,7 +54,7 @@ internal static class RankingPageWriter
                     {
                         writer.WriteStartObject();
                         writer.WriteString(Name, statistic.Name);
-                        writer.WriteNumber(Value, statistic.Value);
+                        WriteValue(writer, statistic.Value);
                         writer.WriteNumber(Version, statistic.Version);
                         writer.WriteEndObject();
                     }
@@ -66,5 +66,19 @@ internal static class RankingPageWriter
             writer.WriteEndObject();
         }
         return buffer.WrittenSpan.ToArray();
+    }
+
+    // Whole values below 10^15 print as the integer they are, the same digits a double's shortest
+    // form gives, at a fraction of the cost; -0 keeps its sign through the double path.
+    private static void WriteValue(Utf8JsonWriter writer, double value)
+    {
+        if (Math.Abs(value) < 1e15 && value == Math.Floor(value) && !(value == 0 && double.IsNegative(value)))
+        {
+            writer.WriteNumber(Value, (long)value);
+        }
+        else
+        {
+            writer.WriteNumber(Value, value);
+        }
     }
 }
