@@ -81,6 +81,15 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
     // Any constant identifies this service's migrations among other advisory lock users.
     protected override string? MigrationLockSql => "SELECT pg_advisory_xact_lock(7305551)";
 
+    // The users of the page alone are looked up, one by one: with a join, a plan made without the
+    // limit's value (as the generic plan of a prepared statement is) hashes the whole users table,
+    // and the rows skipped by the offset would be looked up as well.
+    protected override string RankingPageSql =>
+        "SELECT s.user_id, u.nickname, u.created_at, s.value FROM (SELECT user_id, value, reached_at FROM statistics " +
+        "WHERE name = @name AND version = @version ORDER BY value DESC, reached_at, user_id LIMIT @limit OFFSET @skip) AS s " +
+        "CROSS JOIN LATERAL (SELECT nickname, created_at FROM users WHERE id = s.user_id OFFSET 0) AS u " +
+        "ORDER BY s.value DESC, s.reached_at, s.user_id";
+
     protected override string OwnRankSql =>
         "SELECT s.value, s.reached_at, u.nickname, u.created_at, (" +
         "(SELECT COALESCE(sum(c.players), 0) FROM ranking_blocks c WHERE c.name = s.name AND c.version = s.version AND c.block > ranking_block(s.value)) + " +

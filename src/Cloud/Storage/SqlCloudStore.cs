@@ -136,11 +136,7 @@ public abstract class SqlCloudStore : ICloudStore
     public async Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        // Walks the statistics_ranking index from the top: O(log n + skip + limit).
-        await using var command = Command(connection, null,
-            "SELECT s.user_id, u.nickname, u.created_at, s.value FROM statistics s JOIN users u ON u.id = s.user_id " +
-            "WHERE s.name = @name AND s.version = @version " +
-            "ORDER BY s.value DESC, s.reached_at, s.user_id LIMIT @limit OFFSET @skip");
+        await using var command = Command(connection, null, RankingPageSql);
         Add(command, "name", statistic);
         Add(command, "version", version);
         Add(command, "limit", limit);
@@ -273,6 +269,16 @@ public abstract class SqlCloudStore : ICloudStore
         }
         return statistics;
     }
+
+    /// <summary>
+    /// Selects (user_id, nickname, created_at, value) of the page from @skip of @limit places of @name
+    /// and @version, in ranking order: a walk of the statistics_ranking index from the top,
+    /// O(log n + skip + limit).
+    /// </summary>
+    protected virtual string RankingPageSql =>
+        "SELECT s.user_id, u.nickname, u.created_at, s.value FROM statistics s JOIN users u ON u.id = s.user_id " +
+        "WHERE s.name = @name AND s.version = @version " +
+        "ORDER BY s.value DESC, s.reached_at, s.user_id LIMIT @limit OFFSET @skip";
 
     /// <summary>
     /// Selects (value, reached_at, nickname, created_at, rank) of user @user for @name and @version.
