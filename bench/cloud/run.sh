@@ -26,7 +26,12 @@ stop_service() {
   if [ -n "$service_pid" ]; then kill "$service_pid" 2>/dev/null || true; wait "$service_pid" 2>/dev/null || true; fi
   service_pid=""
 }
-trap 'stop_service; rm -rf "$work"' EXIT
+redis_prefix="stormdrop-bench-$$:"
+drop_redis_keys() {
+  [ -n "${redis_host:-}" ] || return 0
+  redis-cli -h "$redis_host" -p "$redis_port" --scan --pattern "${redis_prefix}*" | xargs -r redis-cli -h "$redis_host" -p "$redis_port" DEL >/dev/null || true
+}
+trap 'stop_service; drop_redis_keys; rm -rf "$work"' EXIT
 fail() { echo "bench/cloud/run.sh: $*" >&2; exit 1; }
 step() { current_step=$1; echo "== $1" >&2; }
 trap 'fail "step \"${current_step:-setup}\" failed (exit $?); its output is above"' ERR
@@ -61,8 +66,6 @@ export PGOPTIONS
 
 export BENCH_CLIENT_ID=benchclient0000001
 export BENCH_CLIENT_TOKEN=$(head -c 60 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 40)
-redis_prefix="stormdrop-bench-$$:"
-
 step "build"
 dotnet build src/Cloud -c Release -nologo -v quiet >/dev/null
 
@@ -189,7 +192,7 @@ echo "SELECT u.id, u.nickname, u.password_hash, u.created_at FROM users u WHERE 
 echo "SELECT u.id, u.nickname, u.password_hash, u.created_at FROM users u WHERE u.id = ANY('{$(ids 499998 500002)}'::bigint[]);" >"$work/users5.sql"
 step "pgbench: the top 100's users by id"; measure pg_users100 pgbench "$work/users100.sql"
 step "pgbench: five users by id"; measure pg_users5 pgbench "$work/users5.sql"
-redis-cli -h "$redis_host" -p "$redis_port" --scan --pattern "${redis_prefix}*" | xargs -r redis-cli -h "$redis_host" -p "$redis_port" DEL >/dev/null
+drop_redis_keys
 
 ratio() { awk -v a="${rate[$1]}" -v b="${rate[$2]}" 'BEGIN { printf "%.2f", a / b }'; }
 row() { # label service-key baseline-label baseline-key
