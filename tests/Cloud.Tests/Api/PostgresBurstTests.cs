@@ -5,7 +5,6 @@ using Stormdrop.Cloud.Tests.Support;
 namespace Stormdrop.Cloud.Tests.Api;
 
 /// <summary>Bursts of uploads through the service on a PostgreSQL server with its default connection limit.</summary>
-[Collection(WholeServerCollection.Name)]
 public sealed class PostgresBurstTests(PostgresDatabase database) : IClassFixture<PostgresDatabase>
 {
     [PostgresFact]

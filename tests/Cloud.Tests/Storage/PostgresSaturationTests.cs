@@ -4,7 +4,7 @@ using Stormdrop.Cloud.Storage;
 namespace Stormdrop.Cloud.Tests.Storage;
 
 /// <summary>The store on a busy server: bursts fit the default pool, and a full pool or server is told apart from a fault.</summary>
-[Collection(WholeServerCollection.Name)]
+[Collection(nameof(Api.PostgresBurstTests))]
 public sealed class PostgresSaturationTests(PostgresDatabase database) : IClassFixture<PostgresDatabase>
 {
     private static readonly CancellationToken None = CancellationToken.None;
