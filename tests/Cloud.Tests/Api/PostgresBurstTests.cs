@@ -4,7 +4,11 @@ using Stormdrop.Cloud.Tests.Support;
 
 namespace Stormdrop.Cloud.Tests.Api;
 
-/// <summary>Bursts of uploads through the service on a PostgreSQL server with its default connection limit.</summary>
+/// <summary>
+/// Bursts of uploads through the service on a PostgreSQL server with its default connection limit.
+/// They fill the server's connection slots on purpose, so they run alone, after the other tests.
+/// </summary>
+[Collection(nameof(PostgresBurstTests))]
 public sealed class PostgresBurstTests(PostgresDatabase database) : IClassFixture<PostgresDatabase>
 {
     [PostgresFact]
