@@ -1,109 +1,214 @@
 #!/usr/bin/env bash
-# Load benchmark of the cloud service on PostgreSQL with 1,000,000 players, next to the raw rate of
-# the same SQL through pgbench, all in one run. Everything runs on loopback; each measurement is
-# bounded in time (a 3 s warm-up, then the measured period).
+# Load run of the cloud service with 1,000,000 players, each operation next to the raw rate of the
+# same work through pgbench or redis-benchmark, in the same run and at the same connection count.
+# Everything runs on loopback; each measurement is a 3 s warm-up and then the measured period.
 #
-#   bench/cloud/run.sh [seconds per measurement=20] [read connections=64] [upload connections=16]
+#   bench/cloud/run.sh [seconds per measurement=12] [connections=32]
 #
-# Needs root (it installs and starts PostgreSQL like CI does). Prints a Markdown table on stdout and
-# the tools' full output on stderr.
-set -euo pipefail
+# Rows: on PostgreSQL alone, the top-100 read without the ranking cache (the headline: the same SQL
+# through pgbench), pages spread over the first 100 with the cache on (its own row: the cache
+# answers most of them), own-rank reads and score uploads; with Redis, the same reads and uploads
+# against redis-benchmark of the Redis step and pgbench of the PostgreSQL step each request makes.
+# Both sides use the service's session settings (generic plans, no JIT, no parallel workers).
+#
+# Needs root (it installs and starts PostgreSQL and Redis like CI does). Prints a Markdown table on
+# stdout and the tools' full output on stderr; stops at the first step that fails, saying which.
+set -Eeuo pipefail
 cd "$(dirname "$0")/../.."
-duration=${1:-20}
-read_connections=${2:-64}
-upload_connections=${3:-16}
+duration=${1:-12}
+connections=${2:-32}
 threads=4
 port=5090
+pool=$((connections + 8))
 work=$(mktemp -d)
 service_pid=""
 stop_service() {
   if [ -n "$service_pid" ]; then kill "$service_pid" 2>/dev/null || true; wait "$service_pid" 2>/dev/null || true; fi
   service_pid=""
 }
-trap 'stop_service; rm -rf "$work"' EXIT
+redis_prefix="stormdrop-bench-$$:"
+drop_redis_keys() {
+  [ -n "${redis_host:-}" ] || return 0
+  redis-cli -h "$redis_host" -p "$redis_port" --scan --pattern "${redis_prefix}*" | xargs -r redis-cli -h "$redis_host" -p "$redis_port" DEL >/dev/null || true
+}
+trap 'stop_service; drop_redis_keys; rm -rf "$work"' EXIT
+fail() { echo "bench/cloud/run.sh: $*" >&2; exit 1; }
+step() { current_step=$1; echo "== $1" >&2; }
+trap 'fail "step \"${current_step:-setup}\" failed (exit $?); its output is above"' ERR
 
+step "tools"
 command -v wrk >/dev/null || { apt-get update -qq; DEBIAN_FRONTEND=noninteractive apt-get install -y -qq wrk >/dev/null; }
 export CI_ENV="$work/env"
 bash .ci/setup.d/20-postgresql.sh >/dev/null
+bash .ci/setup.d/40-redis.sh >/dev/null
 # shellcheck disable=SC1090
 source "$CI_ENV"
 admin="$STORMDROP_TEST_POSTGRES"
 field() { tr ';' '\n' <<<"$admin" | sed -n "s/^$1=//p"; }
 export PGHOST=$(field Host) PGPORT=$(field Port) PGUSER=$(field Username) PGPASSWORD=$(field Password)
+redis_host=${STORMDROP_TEST_REDIS%:*} redis_port=${STORMDROP_TEST_REDIS##*:}
+
+step "database connections"
+# The service's pool and pgbench's clients never run at once, but other users of the server do.
+read -r max_connections reserved in_use < <(psql -Atq -d stormdrop_test -F ' ' -c \
+  "SELECT current_setting('max_connections'), current_setting('superuser_reserved_connections'), (SELECT count(*) FROM pg_stat_activity WHERE backend_type = 'client backend')")
+needed=$(( (pool > connections ? pool : connections) + 2 ))
+free=$((max_connections - reserved - in_use))
+[ "$free" -ge "$needed" ] || fail "the server has $free free connections (max_connections $max_connections, $reserved reserved, $in_use in use); this run needs $needed ($connections clients, a pool of $pool, psql). Lower the connection count or raise max_connections."
+echo "connections: $free free, $needed needed" >&2
+
 psql -q -d stormdrop_test -c "DROP DATABASE IF EXISTS stormdrop_bench WITH (FORCE)" -c "CREATE DATABASE stormdrop_bench" 2>/dev/null
 export PGDATABASE=stormdrop_bench
+# What the service sets on its own connections, so pgbench's plans are made the same way.
+PGOPTIONS=$(sed -n 's/.*SessionOptions = "\(.*\)";/\1/p' src/Cloud/Storage/PostgresDataSources.cs)
+[ -n "$PGOPTIONS" ] || fail "cannot read the session options from src/Cloud/Storage/PostgresDataSources.cs"
+export PGOPTIONS
 
 export BENCH_CLIENT_ID=benchclient0000001
 export BENCH_CLIENT_TOKEN=$(head -c 60 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 40)
-
-echo "== build" >&2
+step "build"
 dotnet build src/Cloud -c Release -nologo -v quiet >/dev/null
 
-start_service() { # ranking cache duration
+start_service() { # ranking cache duration, Redis address or ""
   Clients__0__Id=$BENCH_CLIENT_ID Clients__0__Token=$BENCH_CLIENT_TOKEN Logging__LogLevel__Default=Warning \
-  Cloud__RankingCacheDuration=$1 \
-    dotnet src/Cloud/bin/Release/net10.0/Stormdrop.Cloud.dll --urls "http://127.0.0.1:$port" \
-    --db "$admin;Database=stormdrop_bench;Maximum Pool Size=$((read_connections + 8));Max Auto Prepare=20;No Reset On Close=true" \
+  Cloud__RankingCacheDuration=$1 Cloud__Redis=$2 Cloud__RedisKeyPrefix=$redis_prefix Cloud__DatabasePoolSize=$pool \
+    dotnet src/Cloud/bin/Release/net10.0/Stormdrop.Cloud.dll --urls "http://127.0.0.1:$port" --db "$admin;Database=stormdrop_bench" \
     >"$work/service.log" 2>&1 &
   service_pid=$!
-  for _ in $(seq 1 100); do curl -sf "http://127.0.0.1:$port/healthz" >/dev/null && return; sleep 0.2; done
+  # With Redis the index of 1,000,000 players is rebuilt before the service listens.
+  for _ in $(seq 1 600); do
+    curl -sf "http://127.0.0.1:$port/healthz" >/dev/null && return
+    kill -0 "$service_pid" 2>/dev/null || break
+    sleep 0.2
+  done
   cat "$work/service.log" >&2
-  exit 1
+  fail "the service did not start (step \"$current_step\")"
 }
 
-run_wrk() { # connections script url -> "rate p50 p99" (ms)
-  wrk -t "$threads" -c "$1" -d 3s -s "bench/cloud/$2" "$3" >/dev/null
-  wrk -t "$threads" -c "$1" -d "${duration}s" --latency -s "bench/cloud/$2" "$3" >"$work/wrk.txt"
+number() { [[ $2 =~ ^[0-9]+(\.[0-9]+)?$ ]] && awk -v v="$2" 'BEGIN { exit !(v > 0) }' || fail "$1 gave no figure (\"$2\"); its output is above"; }
+
+run_wrk() { # script url -> "rate p50 p99" (ms)
+  wrk -t "$threads" -c "$connections" -d 3s -s "bench/cloud/$1" "$2" >/dev/null
+  wrk -t "$threads" -c "$connections" -d "${duration}s" --latency -s "bench/cloud/$1" "$2" >"$work/wrk.txt"
   cat "$work/wrk.txt" >&2
-  if grep -q "Non-2xx" "$work/wrk.txt"; then echo "non-2xx answers in $2; the service said:" >&2; tail -n 20 "$work/service.log" >&2; exit 1; fi
-  awk 'function ms(v) { if (v ~ /us$/) return v / 1000; if (v ~ /ms$/) return v + 0; if (v ~ /s$/) return v * 1000; return v }
+  if grep -qE "Non-2xx|Socket errors|^status " "$work/wrk.txt"; then
+    tail -n 20 "$work/service.log" >&2
+    fail "$current_step: failed answers or socket errors (above), the service's log after them"
+  fi
+  local figures
+  figures=$(awk 'function ms(v) { if (v ~ /us$/) return v / 1000; if (v ~ /ms$/) return v + 0; if (v ~ /s$/) return v * 1000; return v }
        /Requests\/sec/ { rate = $2 } $1 == "50%" { p50 = ms($2) } $1 == "99%" { p99 = ms($2) }
-       END { printf "%.0f %.2f %.2f\n", rate, p50, p99 }' "$work/wrk.txt"
+       END { printf "%.0f %.2f %.2f\n", rate, p50, p99 }' "$work/wrk.txt")
+  number "$current_step" "${figures%% *}"
+  echo "$figures"
 }
 
-run_pgbench() { # connections script -> "rate p50 p99" (ms, from pgbench's per-transaction log)
-  pgbench -n -M prepared -c "$1" -j "$threads" -T 3 -f "bench/cloud/$2" >/dev/null 2>&1
-  (cd "$work" && rm -f pgbench_log.* && pgbench -n -M prepared -c "$1" -j "$threads" -T "$duration" -l -f "$OLDPWD/bench/cloud/$2" >"$work/pgbench.txt" 2>&1)
+run_pgbench() { # script -> "rate p50 p99" (ms, from pgbench's per-transaction log)
+  pgbench -n -M prepared -c "$connections" -j "$threads" -T 3 -f "$1" >/dev/null 2>&1
+  (cd "$work" && rm -f pgbench_log.* && pgbench -n -M prepared -c "$connections" -j "$threads" -T "$duration" -l -f "$1" >"$work/pgbench.txt" 2>&1) \
+    || { cat "$work/pgbench.txt" >&2; fail "$current_step: pgbench failed"; }
   cat "$work/pgbench.txt" >&2
-  local tps
+  grep -qE "number of failed transactions: [1-9]" "$work/pgbench.txt" && fail "$current_step: pgbench had failed transactions"
+  local tps figures
   tps=$(awk '/^tps/ { printf "%.0f", $3 }' "$work/pgbench.txt")
+  number "$current_step" "$tps"
   # Field 3 of each log line is the transaction's latency in microseconds.
-  cat "$work"/pgbench_log.* | awk '{ print $3 }' | sort -n | awk -v tps="$tps" '{ v[NR] = $1 }
-    END { printf "%s %.2f %.2f\n", tps, v[int(NR * 0.5)] / 1000, v[int(NR * 0.99)] / 1000 }'
+  figures=$(cat "$work"/pgbench_log.* | awk '{ print $3 }' | sort -n | awk -v tps="$tps" '{ v[NR] = $1 }
+    END { printf "%s %.2f %.2f\n", tps, v[int(NR * 0.5)] / 1000, v[int(NR * 0.99)] / 1000 }')
+  echo "$figures"
 }
 
-reads_url="http://127.0.0.1:$port/v1/leaderboards/LevelRank/results?memberType=_User&version=-1&skip=0&limit=100&selectUserKeys=nickname&includeKeys=&includeStatistics="
+run_redis() { # command... -> "rate p50 p99" (ms)
+  local requests=$((duration * 40000))
+  redis-benchmark -h "$redis_host" -p "$redis_port" -c "$connections" -n 20000 "$@" >/dev/null
+  redis-benchmark -h "$redis_host" -p "$redis_port" -c "$connections" -n "$requests" --csv "$@" >"$work/redis.txt" 2>&1 \
+    || { cat "$work/redis.txt" >&2; fail "$current_step: redis-benchmark failed"; }
+  cat "$work/redis.txt" >&2
+  local figures
+  # The figures end the last line; a script's text before them may span lines and hold commas.
+  figures=$(tail -n 1 "$work/redis.txt" | tr -d '"' | awk -F, '{ printf "%.0f %.2f %.2f\n", $(NF - 6), $(NF - 3), $(NF - 1) }')
+  number "$current_step" "${figures%% *}"
+  echo "$figures"
+}
+
+lua_script() { # name of a Lua script constant in RedisRankingIndex.cs
+  awk -v name="$1" '$0 ~ "const string " name " = \"\"\"" { on = 1; next } on && /^ *""";/ { exit } on { sub(/^        /, ""); print }' \
+    src/Cloud/Ranking/RedisRankingIndex.cs
+}
+
+base="http://127.0.0.1:$port/v1/leaderboards/LevelRank"
+top_url="$base/results?memberType=_User&version=-1&skip=0&limit=100&selectUserKeys=nickname"
 upload_url="http://127.0.0.1:$port/v1/users/me/statistics"
 
-echo "== start the service (it creates the schema) and seed 1,000,000 players" >&2
-start_service 00:00:01
+step "start the service (it creates the schema) and seed 1,000,000 players"
+start_service 00:00:00 ""
 psql -q -f bench/cloud/seed.sql >&2
 # Write the seed out now, so no checkpoint of it falls into a measurement.
-(cd / && env -u PGHOST -u PGUSER -u PGPASSWORD -u PGDATABASE su postgres -c "psql -q -p $PGPORT -d postgres -c CHECKPOINT")
-curl -sf -H "X-Client-Id: $BENCH_CLIENT_ID" -H "X-Client-Token: $BENCH_CLIENT_TOKEN" "$reads_url" -o "$work/top.json"
+(cd / && env -u PGHOST -u PGUSER -u PGPASSWORD -u PGDATABASE -u PGOPTIONS su postgres -c "psql -q -p $PGPORT -d postgres -c CHECKPOINT")
+curl -sf -H "X-Client-Id: $BENCH_CLIENT_ID" -H "X-Client-Token: $BENCH_CLIENT_TOKEN" "$top_url" -o "$work/top.json" || fail "the first top-100 read failed"
 echo "top of the ranking: $(head -c 200 "$work/top.json")" >&2
 
-echo "== service, ranking cache 1 s: top-100 reads" >&2
-read -r cached_rate cached_p50 cached_p99 < <(run_wrk "$read_connections" read.lua "$reads_url")
-echo "== service: score uploads" >&2
-read -r su_rate su_p50 su_p99 < <(run_wrk "$upload_connections" upload.lua "$upload_url")
+declare -A rate p50 p99
+measure() { # key kind args... (kind: wrk, pgbench or redis)
+  local key=$1 kind=$2; shift 2
+  read -r "rate[$key]" "p50[$key]" "p99[$key]" < <("run_$kind" "$@")
+  [ -n "${rate[$key]}" ] || fail "$current_step gave no figures"
+}
+
+step "PostgreSQL alone, ranking cache off: service top-100 reads"; measure svc_top wrk read.lua "$top_url"
+step "PostgreSQL alone, ranking cache off: service own-rank reads"; measure svc_rank wrk own-rank.lua "$base"
+stop_service
+step "pgbench: top-100 reads"; measure pg_top pgbench "$PWD/bench/cloud/read.sql"
+step "pgbench: own-rank reads"; measure pg_rank pgbench "$PWD/bench/cloud/rank.sql"
+step "pgbench: pages over the first 100"; measure pg_pages pgbench "$PWD/bench/cloud/pages.sql"
+
+step "PostgreSQL alone, ranking cache 1 s (default): service pages over the first 100"
+start_service 00:00:01 ""
+measure svc_pages wrk pages.lua "$base"
+step "PostgreSQL alone: service score uploads"; measure svc_upload wrk upload.lua "$upload_url"
+stop_service
+step "pgbench: score uploads"; measure pg_upload pgbench "$PWD/bench/cloud/upload.sql"
+
+step "with Redis, ranking cache off: start the service (it builds the index of 1,000,000 players)"
+redis_started=$(date +%s)
+start_service 00:00:00 "$STORMDROP_TEST_REDIS"
+echo "index ready after $(( $(date +%s) - redis_started )) s" >&2
+step "with Redis: service top-100 reads"; measure rd_top wrk read.lua "$top_url"
+step "with Redis: service own-rank reads"; measure rd_rank wrk own-rank.lua "$base"
+step "with Redis: service score uploads"; measure rd_upload wrk upload.lua "$upload_url"
 stop_service
 
-echo "== service, ranking cache off: top-100 reads" >&2
-start_service 00:00:00
-read -r sr_rate sr_p50 sr_p99 < <(run_wrk "$read_connections" read.lua "$reads_url")
-stop_service
+set_key="${redis_prefix}ranking:{LevelRank:0}"
+step "redis-benchmark: the top-100 range"; measure rb_top redis ZREVRANGE "$set_key" 0 99 WITHSCORES
+middle=$(redis-cli -h "$redis_host" -p "$redis_port" ZREVRANGE "$set_key" 500000 500000 | head -n 1)
+[ -n "$middle" ] || fail "the Redis index is empty"
+middle_user=$(( 0x7FFFFFFFFFFFFFFF - 0x${middle:16} ))
+step "redis-benchmark: one own rank (the service's script)"; measure rb_rank redis EVAL "$(lua_script RankScript)" 2 "$set_key" "$set_key:members" "$middle_user" 2
+step "redis-benchmark: one index update (the service's script)"
+measure rb_upload redis EVAL "$(lua_script UpdateScript)" 3 "$set_key" "$set_key:members" "$set_key:ready" "$middle_user" "$middle" 4000 1
+# The users the Redis path then reads from PostgreSQL by id: the top 100, and five around a player.
+ids() { redis-cli -h "$redis_host" -p "$redis_port" ZREVRANGE "$set_key" "$1" "$2" | while read -r m; do echo $(( 0x7FFFFFFFFFFFFFFF - 0x${m:16} )); done | paste -sd, -; }
+echo "SELECT u.id, u.nickname, u.password_hash, u.created_at FROM users u WHERE u.id = ANY('{$(ids 0 99)}'::bigint[]);" >"$work/users100.sql"
+echo "SELECT u.id, u.nickname, u.password_hash, u.created_at FROM users u WHERE u.id = ANY('{$(ids 499998 500002)}'::bigint[]);" >"$work/users5.sql"
+step "pgbench: the top 100's users by id"; measure pg_users100 pgbench "$work/users100.sql"
+step "pgbench: five users by id"; measure pg_users5 pgbench "$work/users5.sql"
+drop_redis_keys
 
-echo "== pgbench: top-100 reads" >&2
-read -r pr_rate pr_p50 pr_p99 < <(run_pgbench "$read_connections" read.sql)
-echo "== pgbench: score uploads" >&2
-read -r pu_rate pu_p50 pu_p99 < <(run_pgbench "$upload_connections" upload.sql)
-
-ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
+ratio() { awk -v a="${rate[$1]}" -v b="${rate[$2]}" 'BEGIN { printf "%.2f", a / b }'; }
+row() { # label service-key baseline-label baseline-key
+  echo "| $1 | ${rate[$2]} | ${p50[$2]} | ${p99[$2]} | $3 | ${rate[$4]} | ${p50[$4]} | ${p99[$4]} | $(ratio "$2" "$4") |"
+}
 cat <<TABLE
-| Operation (1,000,000 players, ${duration} s each) | Connections | Service req/s | p50 ms | p99 ms | Raw SQL (pgbench) tx/s | p50 ms | p99 ms | Service / raw |
-|---|---:|---:|---:|---:|---:|---:|---:|---:|
-| Top-100 ranking read, ranking cache 1 s (default) | $read_connections | $cached_rate | $cached_p50 | $cached_p99 | $pr_rate | $pr_p50 | $pr_p99 | $(ratio "$cached_rate" "$pr_rate") |
-| Top-100 ranking read, ranking cache off | $read_connections | $sr_rate | $sr_p50 | $sr_p99 | $pr_rate | $pr_p50 | $pr_p99 | $(ratio "$sr_rate" "$pr_rate") |
-| Score upload (overwrite false) | $upload_connections | $su_rate | $su_p50 | $su_p99 | $pu_rate | $pu_p50 | $pu_p99 | $(ratio "$su_rate" "$pu_rate") |
+| Operation (1,000,000 players, $connections connections, ${duration} s each) | Service req/s | p50 ms | p99 ms | Raw baseline | ops/s | p50 ms | p99 ms | Service / raw |
+|---|---:|---:|---:|---|---:|---:|---:|---:|
+$(row "Top-100 read, PostgreSQL, ranking cache off" svc_top "pgbench, same SQL" pg_top)
+$(row "Own rank (around 2), PostgreSQL" svc_rank "pgbench, same 2 statements" pg_rank)
+$(row "Score upload, PostgreSQL" svc_upload "pgbench, same 2 statements" pg_upload)
+$(row "Pages 0-99 (random), ranking cache 1 s" svc_pages "pgbench, same SQL, no cache" pg_pages)
+$(row "Top-100 read, Redis index, cache off" rd_top "redis-benchmark ZREVRANGE 0 99" rb_top)
+$(row "" rd_top "pgbench, the 100 users by id" pg_users100)
+$(row "Own rank (around 2), Redis index" rd_rank "redis-benchmark, same script" rb_rank)
+$(row "" rd_rank "pgbench, the 5 users by id" pg_users5)
+$(row "Score upload, Redis index" rd_upload "redis-benchmark, index update script" rb_upload)
+$(row "" rd_upload "pgbench, same 2 statements" pg_upload)
 TABLE

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
+using Stormdrop.Cloud.Ranking;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;
 using JsonOptions = Microsoft.AspNetCore.Http.Json.JsonOptions;
@@ -76,10 +77,7 @@ internal static class LeaderboardEndpoints
             var rows = await store.GetStatisticsAsync(entries.Select(e => e.UserId).ToArray(), page.IncludedStatistics, page.Version, CancellationToken.None);
             included = rows.ToLookup(row => row.UserId, row => row.Statistic);
         }
-        var results = entries
-            .Select(entry => new RankingResult(entry.Rank, entry.Value, PublicUserKeys.Of(entry, page.SelectedKeys), included?[entry.UserId].ToArray()))
-            .ToArray();
-        return JsonSerializer.SerializeToUtf8Bytes(new LeaderboardResponse(results), json);
+        return RankingPageWriter.Write(entries, page.SelectedKeys, included, json);
     }
 
     /// <summary>A checked query: the stored version, and the key lists in a canonical order for the cache.</summary>

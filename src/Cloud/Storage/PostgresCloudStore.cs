@@ -30,10 +30,74 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
             PRIMARY KEY (user_id, name, version));
         CREATE INDEX statistics_ranking ON statistics (name, version, value DESC, reached_at, user_id);
         """,
+        // How many players hold each value, and each block of 256 values, kept in step with every
+        // change of statistics by a trigger in the same transaction: a rank is a sum over at most a
+        // few hundred blocks and 256 values above the player's, plus the ties reached earlier.
+        // Dividing by a power of two is exact, so the block bounds never disagree with the values.
+        """
+        CREATE TABLE ranking_values (
+            name TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            value DOUBLE PRECISION NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (name, version, value));
+        CREATE TABLE ranking_blocks (
+            name TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            block DOUBLE PRECISION NOT NULL,
+            players BIGINT NOT NULL,
+            PRIMARY KEY (name, version, block));
+        CREATE FUNCTION ranking_block(value DOUBLE PRECISION) RETURNS DOUBLE PRECISION
+            LANGUAGE sql IMMUTABLE PARALLEL SAFE AS 'SELECT floor(value / 256)';
+        CREATE FUNCTION statistics_count_players() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP = 'UPDATE' AND NEW.value = OLD.value AND NEW.name = OLD.name AND NEW.version = OLD.version THEN
+                RETURN NULL;
+            END IF;
+            -- Values table before blocks table, each in key order: concurrent uploads lock the
+            -- count rows in one order and cannot deadlock on them.
+            INSERT INTO ranking_values AS c (name, version, value, players)
+            SELECT m.name, m.version, m.value, sum(m.delta) FROM (
+                SELECT OLD.name, OLD.version, OLD.value, -1 WHERE TG_OP <> 'INSERT'
+                UNION ALL SELECT NEW.name, NEW.version, NEW.value, 1 WHERE TG_OP <> 'DELETE') AS m (name, version, value, delta)
+            GROUP BY 1, 2, 3 HAVING sum(m.delta) <> 0 ORDER BY 1, 2, 3
+            ON CONFLICT (name, version, value) DO UPDATE SET players = c.players + excluded.players;
+            INSERT INTO ranking_blocks AS c (name, version, block, players)
+            SELECT m.name, m.version, ranking_block(m.value), sum(m.delta) FROM (
+                SELECT OLD.name, OLD.version, OLD.value, -1 WHERE TG_OP <> 'INSERT'
+                UNION ALL SELECT NEW.name, NEW.version, NEW.value, 1 WHERE TG_OP <> 'DELETE') AS m (name, version, value, delta)
+            GROUP BY 1, 2, 3 HAVING sum(m.delta) <> 0 ORDER BY 1, 2, 3
+            ON CONFLICT (name, version, block) DO UPDATE SET players = c.players + excluded.players;
+            RETURN NULL;
+        END $$;
+        -- The trigger's lock on statistics holds writers off until the counts below are committed.
+        CREATE TRIGGER statistics_count_players AFTER INSERT OR UPDATE OR DELETE ON statistics
+            FOR EACH ROW EXECUTE FUNCTION statistics_count_players();
+        INSERT INTO ranking_values SELECT name, version, value, count(*) FROM statistics GROUP BY 1, 2, 3;
+        INSERT INTO ranking_blocks SELECT name, version, ranking_block(value), count(*) FROM statistics GROUP BY 1, 2, 3;
+        """,
     ];
 
     // Any constant identifies this service's migrations among other advisory lock users.
     protected override string? MigrationLockSql => "SELECT pg_advisory_xact_lock(7305551)";
+
+    // The users of the page alone are looked up, one by one: with a join, a plan made without the
+    // limit's value (as the generic plan of a prepared statement is) hashes the whole users table,
+    // and the rows skipped by the offset would be looked up as well.
+    protected override string RankingPageSql =>
+        "SELECT s.user_id, u.nickname, u.created_at, s.value FROM (SELECT user_id, value, reached_at FROM statistics " +
+        "WHERE name = @name AND version = @version ORDER BY value DESC, reached_at, user_id LIMIT @limit OFFSET @skip) AS s " +
+        "CROSS JOIN LATERAL (SELECT nickname, created_at FROM users WHERE id = s.user_id OFFSET 0) AS u " +
+        "ORDER BY s.value DESC, s.reached_at, s.user_id";
+
+    protected override string OwnRankSql =>
+        "SELECT s.value, s.reached_at, u.nickname, u.created_at, (" +
+        "(SELECT COALESCE(sum(c.players), 0) FROM ranking_blocks c WHERE c.name = s.name AND c.version = s.version AND c.block > ranking_block(s.value)) + " +
+        "(SELECT COALESCE(sum(c.players), 0) FROM ranking_values c WHERE c.name = s.name AND c.version = s.version " +
+        "AND c.value > s.value AND c.value < (ranking_block(s.value) + 1) * 256) + " +
+        "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value = s.value " +
+        "AND (b.reached_at, b.user_id) < (s.reached_at, s.user_id)))::bigint " +
+        "FROM statistics s JOIN users u ON u.id = s.user_id WHERE s.user_id = @user AND s.name = @name AND s.version = @version";
 
     protected override string UsersByIdCondition => "u.id = ANY(@ids)";
 
@@ -53,10 +117,11 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
     }
 
     // Every value in one statement: the connection is held for that statement alone, and rows that
-    // concurrent uploads for the same player contend on are locked only while it runs.
+    // concurrent uploads for the same player contend on are locked only while it runs. In name
+    // order, so two uploads lock the rows (and the trigger's count rows) in the same order.
     protected override string? UpsertAllSql =>
         "INSERT INTO statistics (user_id, name, version, value, reached_at) " +
-        "SELECT @user, v.name, @version, v.value, @now FROM unnest(@names, @values) AS v (name, value) " +
+        "SELECT @user, v.name, @version, v.value, @now FROM unnest(@names, @values) AS v (name, value) ORDER BY v.name " +
         "ON CONFLICT (user_id, name, version) DO UPDATE SET " + UpsertAssignments +
         "RETURNING name, value, reached_at";
 

@@ -11,22 +11,50 @@ public static class PostgresDataSources
     /// </summary>
     public const int DefaultPoolSize = 40;
 
+    /// <summary>More than the store's distinct statements, so each is parsed once per connection.</summary>
+    public const int DefaultAutoPrepared = 64;
+
+    /// <summary>
+    /// Session settings for the store's statements: every one is a short lookup on an index whose
+    /// plan does not depend on the values bound, so the plan is made once per prepared statement
+    /// instead of on every execution; no read starts parallel workers or compiles itself (a generic
+    /// plan's cost for LIMIT @limit is an estimate over a tenth of the table, high enough to JIT
+    /// compile each execution, for some 7 ms, where the walk itself takes well under one).
+    /// </summary>
+    public const string SessionOptions = "-c plan_cache_mode=force_generic_plan -c max_parallel_workers_per_gather=0 -c jit=off";
+
     private static readonly string[] PoolSizeKeywords = ["Maximum Pool Size", "MaxPoolSize"];
+    private static readonly string[] AutoPrepareKeywords = ["Max Auto Prepare", "MaxAutoPrepare"];
+    private static readonly string[] ResetKeywords = ["No Reset On Close", "NoResetOnClose"];
 
     /// <summary>
     /// A data source on <paramref name="connectionString"/> with at most <paramref name="poolSize"/>
-    /// connections; a "Maximum Pool Size" written in the connection string itself takes precedence.
+    /// connections, statements prepared automatically and the <see cref="SessionOptions"/>. What the
+    /// connection string itself writes for the pool size, preparation or reset takes precedence; its
+    /// own Options are kept and come after these.
     /// </summary>
     public static NpgsqlDataSource Create(string connectionString, int poolSize)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(poolSize, 1);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        // The generic builder keeps the keywords as written, so it tells whether the size was given.
+        // The generic builder keeps the keywords as written, so it tells whether a value was given.
         var written = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
         if (!PoolSizeKeywords.Any(written.ContainsKey))
         {
             builder.MaxPoolSize = poolSize;
         }
+        if (!AutoPrepareKeywords.Any(written.ContainsKey))
+        {
+            builder.MaxAutoPrepare = DefaultAutoPrepared;
+        }
+        // The store never changes a session's state (no SET, LISTEN or temporary table), so a
+        // connection back in the pool needs no reset, which would cost the server a round of
+        // statements on every request.
+        if (!ResetKeywords.Any(written.ContainsKey))
+        {
+            builder.NoResetOnClose = true;
+        }
+        builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? SessionOptions : SessionOptions + " " + builder.Options;
         return NpgsqlDataSource.Create(builder.ConnectionString);
     }
 }

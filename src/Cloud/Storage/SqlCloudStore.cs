@@ -136,11 +136,7 @@ public abstract class SqlCloudStore : ICloudStore
     public async Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        // Walks the statistics_ranking index from the top: O(log n + skip + limit).
-        await using var command = Command(connection, null,
-            "SELECT s.user_id, u.nickname, u.created_at, s.value FROM statistics s JOIN users u ON u.id = s.user_id " +
-            "WHERE s.name = @name AND s.version = @version " +
-            "ORDER BY s.value DESC, s.reached_at, s.user_id LIMIT @limit OFFSET @skip");
+        await using var command = Command(connection, null, RankingPageSql);
         Add(command, "name", statistic);
         Add(command, "version", version);
         Add(command, "limit", limit);
@@ -157,14 +153,7 @@ public abstract class SqlCloudStore : ICloudStore
     public async Task<UserRanking?> GetUserRankAsync(string statistic, int version, long userId, int around, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        // The rank is the number of rows ordered before the user's: two counts over ranges of the
-        // statistics_ranking index, one for greater values and one for earlier ties.
-        await using var own = Command(connection, null,
-            "SELECT s.value, s.reached_at, u.nickname, u.created_at, " +
-            "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value > s.value) + " +
-            "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value = s.value " +
-            "AND (b.reached_at, b.user_id) < (s.reached_at, s.user_id)) " +
-            "FROM statistics s JOIN users u ON u.id = s.user_id WHERE s.user_id = @user AND s.name = @name AND s.version = @version");
+        await using var own = Command(connection, null, OwnRankSql);
         Add(own, "user", userId);
         Add(own, "name", statistic);
         Add(own, "version", version);
@@ -280,6 +269,28 @@ public abstract class SqlCloudStore : ICloudStore
         }
         return statistics;
     }
+
+    /// <summary>
+    /// Selects (user_id, nickname, created_at, value) of the page from @skip of @limit places of @name
+    /// and @version, in ranking order: a walk of the statistics_ranking index from the top,
+    /// O(log n + skip + limit).
+    /// </summary>
+    protected virtual string RankingPageSql =>
+        "SELECT s.user_id, u.nickname, u.created_at, s.value FROM statistics s JOIN users u ON u.id = s.user_id " +
+        "WHERE s.name = @name AND s.version = @version " +
+        "ORDER BY s.value DESC, s.reached_at, s.user_id LIMIT @limit OFFSET @skip";
+
+    /// <summary>
+    /// Selects (value, reached_at, nickname, created_at, rank) of user @user for @name and @version.
+    /// This form counts the rows ordered before the user's over two ranges of the statistics_ranking
+    /// index, one for greater values and one for earlier ties: exact, but it walks every row above.
+    /// </summary>
+    protected virtual string OwnRankSql =>
+        "SELECT s.value, s.reached_at, u.nickname, u.created_at, " +
+        "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value > s.value) + " +
+        "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value = s.value " +
+        "AND (b.reached_at, b.user_id) < (s.reached_at, s.user_id)) " +
+        "FROM statistics s JOIN users u ON u.id = s.user_id WHERE s.user_id = @user AND s.name = @name AND s.version = @version";
 
     /// <summary>
     /// Called after each upload with the rows as stored, once the statement has committed, so an index

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Net;
 using System.Net.Http.Json;
 using Npgsql;
 using StackExchange.Redis;
@@ -102,10 +104,68 @@ public sealed class SeveralInstancesTests(PostgresDatabase database) : IClassFix
         }
     }
 
-    private Task<CloudServer> StartAsync() => CloudServer.StartAsync(new Dictionary<string, string?>
+    [RedisFact]
+    public async Task The_login_limits_hold_across_both_instances()
     {
-        ["ConnectionStrings:Cloud"] = database.ConnectionString,
-        ["Cloud:Redis"] = RedisAddress,
-        ["Cloud:RedisKeyPrefix"] = _prefix,
-    });
+        var slowdown = TimeSpan.FromMilliseconds(400);
+        var limits = new Dictionary<string, string?>
+        {
+            ["Cloud:LoginFailuresPerNicknameAndAddress"] = "3",
+            ["Cloud:LoginFailuresPerNicknameBeforeSlowdown"] = "8",
+            ["Cloud:LoginSlowdown"] = slowdown.ToString(),
+        };
+        await using var first = await StartAsync(limits);
+        await using var second = await StartAsync(limits);
+        await first.RegisterAsync("Guarded", "long enough");
+
+        // One address spreads its guesses over both instances: three failures in all, then 429 on either.
+        foreach (var server in new[] { first, second, first })
+        {
+            using var guess = await LogInAsync(server, "10.1.0.1", "Guarded", "wrong guess");
+            await Problems.AssertAsync(guess, HttpStatusCode.Unauthorized, ApiErrorCodes.WrongCredentials);
+        }
+        foreach (var server in new[] { first, second })
+        {
+            using var refused = await LogInAsync(server, "10.1.0.1", "Guarded", "long enough");
+            await Problems.AssertAsync(refused, HttpStatusCode.TooManyRequests, ApiErrorCodes.RateLimited);
+        }
+
+        // Failures for the nickname from other addresses, half through each instance, slow it down on both,
+        // and the owner from a clean address still gets in.
+        for (var address = 2; address <= 6; address++)
+        {
+            using var guess = await LogInAsync(address % 2 == 0 ? first : second, $"10.1.0.{address}", "Guarded", "wrong guess");
+            Assert.Equal(HttpStatusCode.Unauthorized, guess.StatusCode);
+        }
+        foreach (var server in new[] { first, second })
+        {
+            var watch = Stopwatch.StartNew();
+            using var owner = await LogInAsync(server, "192.0.2.20", "Guarded", "long enough");
+            Assert.Equal(HttpStatusCode.OK, owner.StatusCode);
+            Assert.True(watch.Elapsed >= slowdown, $"the nickname under attack answered after {watch.Elapsed}, without the slowdown");
+        }
+    }
+
+    // The test server trusts loopback as its proxy, so X-Forwarded-For sets the address the limits see.
+    private static async Task<HttpResponseMessage> LogInAsync(CloudServer server, string address, string nickname, string password)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/sessions") { Content = JsonContent.Create(new CredentialsRequest(nickname, password)) };
+        request.Headers.Add("X-Forwarded-For", address);
+        return await server.Client.SendAsync(request);
+    }
+
+    private Task<CloudServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null)
+    {
+        var config = new Dictionary<string, string?>
+        {
+            ["ConnectionStrings:Cloud"] = database.ConnectionString,
+            ["Cloud:Redis"] = RedisAddress,
+            ["Cloud:RedisKeyPrefix"] = _prefix,
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+        {
+            config[key] = value;
+        }
+        return CloudServer.StartAsync(config);
+    }
 }

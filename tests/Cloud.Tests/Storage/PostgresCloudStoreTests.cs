@@ -1,3 +1,4 @@
+using Npgsql;
 using Stormdrop.Cloud.Storage;
 
 namespace Stormdrop.Cloud.Tests.Storage;
@@ -31,5 +32,48 @@ public sealed class PostgresCloudStoreTests(PostgresDatabase database) : IClassF
     [PostgresFact] public Task Concurrent_updates_keep_the_maximum() => StoreScenarios.ConcurrentUpdatesKeepTheMaximumAsync(_store);
     [PostgresFact] public Task Ranking_orders_by_value_then_by_time_reached() => StoreScenarios.RankingOrdersByValueThenByTimeReachedAsync(_store);
     [PostgresFact] public Task Own_rank_counts_better_values_and_earlier_ties() => StoreScenarios.OwnRankCountsBetterValuesAndEarlierTiesAsync(_store);
+    [PostgresFact] public Task Own_ranks_follow_concurrent_uploads_across_blocks() => StoreScenarios.OwnRanksFollowConcurrentUploadsAcrossBlocksAsync(_store);
     [PostgresFact] public Task Statistics_of_several_users_are_read_together() => StoreScenarios.StatisticsOfSeveralUsersAreReadTogetherAsync(_store);
+
+    [PostgresFact]
+    public async Task Player_counts_stay_in_step_with_uploads_and_deleted_users()
+    {
+        var name = "Counts_" + Guid.NewGuid().ToString("N")[..12];
+        var users = new List<StoredUser>();
+        for (var i = 0; i < 30; i++)
+        {
+            users.Add((await _store.CreateUserAsync($"{name}_{i}", $"{name}_{i}".ToUpperInvariant(), "hash", 1, CancellationToken.None))!);
+        }
+        // Many writers at once on few values, so count rows are shared and moved in both directions.
+        var random = new Random(7);
+        var levels = Enumerable.Range(0, 300).Select(_ => random.Next(0, 4) * 200.0).ToArray();
+        await Task.WhenAll(levels.Select((level, i) => Task.Run(() => _store.UpdateStatisticsAsync(users[i % users.Count].Id,
+            new Dictionary<string, double> { [name] = level, [name + "b"] = i }, i % 4 == 0, i, CancellationToken.None))));
+        await using var connection = await database.DataSource.OpenConnectionAsync();
+        await using (var delete = new NpgsqlCommand("DELETE FROM users WHERE id = ANY(@ids)", connection))
+        {
+            delete.Parameters.AddWithValue("ids", users.Take(5).Select(user => user.Id).ToArray());
+            await delete.ExecuteNonQueryAsync();
+        }
+
+        // Every count row against a count of the statistics themselves; rows left at zero are harmless.
+        await using var check = new NpgsqlCommand("""
+            SELECT count(*) FROM (
+              (SELECT name, value, players FROM ranking_values WHERE name LIKE @prefix AND players <> 0
+               EXCEPT SELECT name, value, count(*) FROM statistics WHERE name LIKE @prefix GROUP BY 1, 2)
+              UNION ALL
+              (SELECT name, value, count(*) FROM statistics WHERE name LIKE @prefix GROUP BY 1, 2
+               EXCEPT SELECT name, value, players FROM ranking_values WHERE name LIKE @prefix)
+              UNION ALL
+              (SELECT name, block, players FROM ranking_blocks WHERE name LIKE @prefix AND players <> 0
+               EXCEPT SELECT name, floor(value / 256), count(*) FROM statistics WHERE name LIKE @prefix GROUP BY 1, 2)
+              UNION ALL
+              (SELECT name, floor(value / 256), count(*) FROM statistics WHERE name LIKE @prefix GROUP BY 1, 2
+               EXCEPT SELECT name, block, players FROM ranking_blocks WHERE name LIKE @prefix)) AS differences
+            """, connection);
+        check.Parameters.AddWithValue("prefix", name + "%");
+        Assert.Equal(0L, await check.ExecuteScalarAsync());
+        var bottom = (await _store.GetRankingAsync(name, StatisticVersions.Current, 0, 100, CancellationToken.None))[^1];
+        Assert.Equal(users.Count - 6, (await _store.GetUserRankAsync(name, StatisticVersions.Current, bottom.UserId, 0, CancellationToken.None))!.Entry.Rank);
+    }
 }

@@ -3,7 +3,11 @@ using Stormdrop.Cloud.Storage;
 
 namespace Stormdrop.Cloud.Tests.Storage;
 
-/// <summary>The store on a busy server: bursts fit the default pool, and a full pool or server is told apart from a fault.</summary>
+/// <summary>
+/// The store on a busy server: bursts fit the default pool, and a full pool or server is told apart
+/// from a fault. The bursts take most of the server's connection slots, so they run alone, with the service's.
+/// </summary>
+[Collection(nameof(Api.PostgresBurstTests))]
 public sealed class PostgresSaturationTests(PostgresDatabase database) : IClassFixture<PostgresDatabase>
 {
     private static readonly CancellationToken None = CancellationToken.None;

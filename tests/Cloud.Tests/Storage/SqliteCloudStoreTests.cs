@@ -39,5 +39,6 @@ public sealed class SqliteCloudStoreTests : IAsyncLifetime
     [Fact] public Task Concurrent_updates_keep_the_maximum() => StoreScenarios.ConcurrentUpdatesKeepTheMaximumAsync(_store);
     [Fact] public Task Ranking_orders_by_value_then_by_time_reached() => StoreScenarios.RankingOrdersByValueThenByTimeReachedAsync(_store);
     [Fact] public Task Own_rank_counts_better_values_and_earlier_ties() => StoreScenarios.OwnRankCountsBetterValuesAndEarlierTiesAsync(_store);
+    [Fact] public Task Own_ranks_follow_concurrent_uploads_across_blocks() => StoreScenarios.OwnRanksFollowConcurrentUploadsAcrossBlocksAsync(_store);
     [Fact] public Task Statistics_of_several_users_are_read_together() => StoreScenarios.StatisticsOfSeveralUsersAreReadTogetherAsync(_store);
 }

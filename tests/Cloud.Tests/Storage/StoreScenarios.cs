@@ -135,6 +135,44 @@ public static class StoreScenarios
         Assert.Null(await store.GetUserRankAsync(name, 3, users[0].Id, 2, None));
     }
 
+    /// <summary>
+    /// Own ranks agree with the leaderboard's order when the values lie on both sides of block edges
+    /// (multiples of 256), at the far ends of the range, negative and fractional, and after uploads
+    /// moved players up, down (overwrite) and across those edges, by many writers at once.
+    /// </summary>
+    public static async Task OwnRanksFollowConcurrentUploadsAcrossBlocksAsync(ICloudStore store)
+    {
+        var name = Unique("Blocks");
+        double[] values = [1e300, 1e300, 1e17, 512, 256, 256, 255.75, 255, 1, 0, -0.5, -256, -257, -1e300];
+        var users = new List<StoredUser>();
+        foreach (var value in values)
+        {
+            var user = await CreateUserAsync(store, "Edge");
+            await Set(store, user, name, value, users.Count % 3);
+            users.Add(user);
+        }
+        await AssertOwnRanksMatchAsync();
+
+        var random = new Random(13);
+        var moves = Enumerable.Range(0, 120).Select(_ => (User: users[random.Next(users.Count)], Value: values[random.Next(values.Length)] + random.Next(-1, 2),
+            Overwrite: random.Next(3) == 0, At: (long)random.Next(1, 5))).ToList();
+        await Task.WhenAll(moves.Select(move => Task.Run(() =>
+            store.UpdateStatisticsAsync(move.User.Id, new Dictionary<string, double> { [name] = move.Value }, move.Overwrite, move.At, None))));
+        await AssertOwnRanksMatchAsync();
+
+        async Task AssertOwnRanksMatchAsync()
+        {
+            var ranking = await store.GetRankingAsync(name, StatisticVersions.Current, 0, 100, None);
+            Assert.Equal(users.Count, ranking.Count);
+            foreach (var place in ranking)
+            {
+                var own = await store.GetUserRankAsync(name, StatisticVersions.Current, place.UserId, 1, None);
+                Assert.Equal(place, own?.Entry);
+                Assert.Equal(ranking.Skip(Math.Max(0, place.Rank - 1)).Take(place.Rank == 0 ? 2 : 3), own!.Around);
+            }
+        }
+    }
+
     public static async Task StatisticsOfSeveralUsersAreReadTogetherAsync(ICloudStore store)
     {
         var first = await CreateUserAsync(store, "First Reader");
