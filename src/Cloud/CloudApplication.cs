@@ -18,7 +18,8 @@ internal static class CloudApplication
 
     public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? configure = null, Action<IServiceCollection>? replace = null)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args });
+        // Settings files are found beside the service, whatever folder it was started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddCloudCommandLine(args);
         configure?.Invoke(builder);
         builder.Logging.AddCloudConsoleFormat(builder.Configuration);

@@ -45,6 +45,35 @@ public sealed class ProcessTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task The_settings_file_beside_the_service_applies_when_it_is_started_from_another_folder()
+    {
+        // appsettings.json keeps the web server's own request lines at Warning.
+        using var service = Start();
+        var output = new List<string>();
+        try
+        {
+            string? address = null;
+            while (address is null && await service.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) is { } line)
+            {
+                output.Add(line);
+                address = JsonDocument.Parse(line).RootElement.GetProperty("Message").GetString() is { } message
+                    && message.StartsWith("Now listening on: ", StringComparison.Ordinal) ? message["Now listening on: ".Length..] : null;
+            }
+
+            using var http = new HttpClient();
+            Assert.Equal("ok", await http.GetStringAsync(new Uri(new Uri(address!), "/healthz")));
+        }
+        finally
+        {
+            service.Kill(entireProcessTree: true);
+            await service.WaitForExitAsync();
+        }
+
+        output.AddRange((await service.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain(output, line => line.Contains("Microsoft.AspNetCore.Hosting.Diagnostics", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(null, false, "simple")]
     [InlineData(null, true, "json")]
@@ -55,7 +84,7 @@ public sealed class ProcessTests : IDisposable
 
     private Process Start(params string[] extra)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _data };
         foreach (var argument in new[] { ServiceDll, "--urls", "http://127.0.0.1:0", "--data-dir", _data, "--Cloud:PasswordIterations=1000" }.Concat(extra))
         {
             start.ArgumentList.Add(argument);
