@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Load run of the cloud service with 1,000,000 players, each operation next to the raw rate of the
 # same work through pgbench or redis-benchmark, in the same run and at the same connection count.
-# Everything runs on loopback; each measurement is a 3 s warm-up and then the measured period.
+# Everything runs on loopback; each measurement is a 12 s warm-up and then the measured period: the
+# service's code reaches its final compiled tier after about 10 s of load, and pgbench gets the same.
 #
 #   bench/cloud/run.sh [seconds per measurement=12] [connections=32]
 #
@@ -18,6 +19,7 @@ cd "$(dirname "$0")/../.."
 duration=${1:-12}
 connections=${2:-32}
 threads=4
+warmup=12
 port=5090
 pool=$((connections + 8))
 work=$(mktemp -d)
@@ -63,6 +65,8 @@ export PGDATABASE=stormdrop_bench
 PGOPTIONS=$(sed -n 's/.*SessionOptions = "\(.*\)";/\1/p' src/Cloud/Storage/PostgresDataSources.cs)
 [ -n "$PGOPTIONS" ] || fail "cannot read the session options from src/Cloud/Storage/PostgresDataSources.cs"
 export PGOPTIONS
+# The service connects to a server on loopback without TLS unless told otherwise; so does pgbench.
+export PGSSLMODE=disable
 
 export BENCH_CLIENT_ID=benchclient0000001
 export BENCH_CLIENT_TOKEN=$(head -c 60 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 40)
@@ -70,7 +74,7 @@ step "build"
 dotnet build src/Cloud -c Release -nologo -v quiet >/dev/null
 
 start_service() { # ranking cache duration, Redis address or ""
-  Clients__0__Id=$BENCH_CLIENT_ID Clients__0__Token=$BENCH_CLIENT_TOKEN Logging__LogLevel__Default=Warning \
+  env -u PGSSLMODE Clients__0__Id=$BENCH_CLIENT_ID Clients__0__Token=$BENCH_CLIENT_TOKEN Logging__LogLevel__Default=Warning \
   Cloud__RankingCacheDuration=$1 Cloud__Redis=$2 Cloud__RedisKeyPrefix=$redis_prefix Cloud__DatabasePoolSize=$pool \
     dotnet src/Cloud/bin/Release/net10.0/Stormdrop.Cloud.dll --urls "http://127.0.0.1:$port" --db "$admin;Database=stormdrop_bench" \
     >"$work/service.log" 2>&1 &
@@ -88,7 +92,7 @@ start_service() { # ranking cache duration, Redis address or ""
 number() { [[ $2 =~ ^[0-9]+(\.[0-9]+)?$ ]] && awk -v v="$2" 'BEGIN { exit !(v > 0) }' || fail "$1 gave no figure (\"$2\"); its output is above"; }
 
 run_wrk() { # script url -> "rate p50 p99" (ms)
-  wrk -t "$threads" -c "$connections" -d 3s -s "bench/cloud/$1" "$2" >/dev/null
+  wrk -t "$threads" -c "$connections" -d "${warmup}s" -s "bench/cloud/$1" "$2" >/dev/null
   wrk -t "$threads" -c "$connections" -d "${duration}s" --latency -s "bench/cloud/$1" "$2" >"$work/wrk.txt"
   cat "$work/wrk.txt" >&2
   if grep -qE "Non-2xx|Socket errors|^status " "$work/wrk.txt"; then
@@ -104,7 +108,7 @@ run_wrk() { # script url -> "rate p50 p99" (ms)
 }
 
 run_pgbench() { # script -> "rate p50 p99" (ms, from pgbench's per-transaction log)
-  pgbench -n -M prepared -c "$connections" -j "$threads" -T 3 -f "$1" >/dev/null 2>&1
+  pgbench -n -M prepared -c "$connections" -j "$threads" -T "$warmup" -f "$1" >/dev/null 2>&1
   (cd "$work" && rm -f pgbench_log.* && pgbench -n -M prepared -c "$connections" -j "$threads" -T "$duration" -l -f "$1" >"$work/pgbench.txt" 2>&1) \
     || { cat "$work/pgbench.txt" >&2; fail "$current_step: pgbench failed"; }
   cat "$work/pgbench.txt" >&2

@@ -1,3 +1,4 @@
+using System.Net;
 using Npgsql;
 
 namespace Stormdrop.Cloud.Storage;
@@ -26,12 +27,14 @@ public static class PostgresDataSources
     private static readonly string[] PoolSizeKeywords = ["Maximum Pool Size", "MaxPoolSize"];
     private static readonly string[] AutoPrepareKeywords = ["Max Auto Prepare", "MaxAutoPrepare"];
     private static readonly string[] ResetKeywords = ["No Reset On Close", "NoResetOnClose"];
+    private static readonly string[] SslModeKeywords = ["SSL Mode", "SslMode"];
 
     /// <summary>
     /// A data source on <paramref name="connectionString"/> with at most <paramref name="poolSize"/>
-    /// connections, statements prepared automatically and the <see cref="SessionOptions"/>. What the
-    /// connection string itself writes for the pool size, preparation or reset takes precedence; its
-    /// own Options are kept and come after these.
+    /// connections, statements prepared automatically, no TLS to a server on this machine, and the
+    /// <see cref="SessionOptions"/>. What the connection string itself writes for the pool size,
+    /// preparation, reset or TLS (or PGSSLMODE for TLS) takes precedence; its own Options are kept
+    /// and come after these.
     /// </summary>
     public static NpgsqlDataSource Create(string connectionString, int poolSize)
     {
@@ -54,7 +57,19 @@ public static class PostgresDataSources
         {
             builder.NoResetOnClose = true;
         }
+        // Only root can read loopback traffic, and root can read the database's files as well; the
+        // encryption cost the service a tenth of its CPU per ranking read. A configured mode is kept.
+        if (!SslModeKeywords.Any(written.ContainsKey) && Environment.GetEnvironmentVariable("PGSSLMODE") is null && IsLoopback(builder.Host))
+        {
+            builder.SslMode = SslMode.Disable;
+        }
         builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? SessionOptions : SessionOptions + " " + builder.Options;
         return NpgsqlDataSource.Create(builder.ConnectionString);
     }
+
+    /// <summary>Whether every host named is this machine: a loopback address, localhost or a Unix socket folder.</summary>
+    internal static bool IsLoopback(string? hosts) =>
+        !string.IsNullOrWhiteSpace(hosts) && hosts.Split(',', StringSplitOptions.TrimEntries).All(host =>
+            host.StartsWith('/') || string.Equals(host, "localhost", StringComparison.OrdinalIgnoreCase)
+            || (IPAddress.TryParse(host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address)));
 }
