@@ -90,6 +90,34 @@ public sealed class HeadlessHost : GameHost
         }
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, for work that finishes on other threads
+    /// (file and network reads): a frame after which it still does not hold waits a millisecond of
+    /// real time. Fails after <paramref name="timeout"/>; gives the number of frames run.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+            {
+                throw new TimeoutException($"The condition did not hold within {timeout.TotalSeconds:0.###} s ({frames} frames).");
+            }
+
+            Step();
+            frames++;
+            if (!condition())
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return frames;
+    }
+
     public override void RequestScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);

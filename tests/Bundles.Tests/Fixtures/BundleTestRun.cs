@@ -117,27 +117,7 @@ internal sealed class BundleTestRun : IDisposable
     /// Steps frames until <paramref name="condition"/> holds and gives the number stepped. Reads run on
     /// the thread pool, so a frame that finds nothing to do waits a little real time before the next.
     /// </summary>
-    public int StepUntil(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var frames = 0;
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                throw new TimeoutException($"The condition did not hold within 30 s ({frames} frames).");
-            }
-
-            Host.Step();
-            frames++;
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        return frames;
-    }
+    public int StepUntil(Func<bool> condition) => Host.StepUntil(condition, TimeSpan.FromSeconds(30));
 
     /// <summary>Ends this run and starts the next on the same folders, the package system empty again.</summary>
     public void Restart()

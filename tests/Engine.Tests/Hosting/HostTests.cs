@@ -6,6 +6,19 @@ namespace Stormdrop.Engine.Tests.Hosting;
 public sealed class HostTests
 {
     [Fact]
+    public async Task Stepping_until_work_on_another_thread_ends_waits_real_time_and_gives_up_after_the_timeout()
+    {
+        using var host = new HeadlessHost();
+        var read = Task.Delay(60);
+        var frames = host.StepUntil(() => read.IsCompleted, TimeSpan.FromSeconds(20));
+        Assert.InRange(frames, 1, 200);
+
+        var error = Assert.Throws<TimeoutException>(() => host.StepUntil(() => false, TimeSpan.FromMilliseconds(30)));
+        Assert.StartsWith("The condition did not hold within 0.03 s (", error.Message, StringComparison.Ordinal);
+        await read;
+    }
+
+    [Fact]
     public void A_second_host_of_either_kind_is_refused_while_one_is_live()
     {
         using (var host = new HeadlessHost())

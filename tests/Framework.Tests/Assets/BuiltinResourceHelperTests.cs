@@ -200,10 +200,10 @@ public sealed class BuiltinResourceHelperTests : FrameworkTest, IDisposable
         Directory.Delete(_root, recursive: true);
     }
 
-    /// <summary>Runs frames until the task is done, as the game's frame loop would.</summary>
+    /// <summary>Runs frames until the task is done, as the game's frame loop would; the file reads run on the thread pool.</summary>
     private Task<T> Run<T>(Task<T> task)
     {
-        Host.StepUntil(() => task.IsCompleted, maxFrames: 200);
+        Host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(20));
         return task;
     }
 }

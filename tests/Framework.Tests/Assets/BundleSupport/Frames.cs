@@ -5,22 +5,7 @@ namespace TamselFramework.Tests.Assets.BundleSupport;
 /// <summary>Runs frames while the package's work, part of it on other threads, comes to an end.</summary>
 internal static class Frames
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
-
-    public static void Until(HeadlessHost host, Func<bool> condition)
-    {
-        var started = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (started.Elapsed > Limit)
-            {
-                throw new TimeoutException($"The condition did not hold within {Limit.TotalSeconds} s of frames.");
-            }
-
-            host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public static void Until(HeadlessHost host, Func<bool> condition) => host.StepUntil(condition, TimeSpan.FromSeconds(20));
 
     /// <summary>The task's result once frames have run until it completed; its failure is thrown.</summary>
     public static T Await<T>(HeadlessHost host, Task<T> task)
