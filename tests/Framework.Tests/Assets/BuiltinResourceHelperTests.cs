@@ -144,7 +144,7 @@ public sealed class BuiltinResourceHelperTests : FrameworkTest, IDisposable
         using (LoggedErrors.Expect("异步加载资源失败 : missing"))
         {
             _helper.LoadAsync<TextAsset>("missing", delivered.Add);
-            Host.StepUntil(() => delivered.Count == 2, maxFrames: 200);
+            Host.StepUntil(() => delivered.Count == 2, TimeSpan.FromSeconds(20));
             Host.Step(3);
         }
 
@@ -158,7 +158,7 @@ public sealed class BuiltinResourceHelperTests : FrameworkTest, IDisposable
             using (LoggedErrors.Expect("callback"))
             {
                 _helper.LoadAsync<TextAsset>("levels", null);
-                Host.StepUntil(() => Log.Of(LogLevel.Exception).Count > 0, maxFrames: 200);
+                Host.StepUntil(() => Log.Of(LogLevel.Exception).Count > 0, TimeSpan.FromSeconds(20));
             }
         }
         finally
