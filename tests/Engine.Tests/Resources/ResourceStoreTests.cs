@@ -116,12 +116,7 @@ public sealed class ResourceStoreTests : IDisposable
 
         var task = LoadLevels();
         // The file is read on the thread pool: give it real time between frames.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!task.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        _host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(10));
 
         Assert.Equal("levels", loaded!.Name);
         Assert.Equal(mainThread, resumedOn);
@@ -188,12 +183,7 @@ public sealed class ResourceStoreTests : IDisposable
     {
         var task = ResourceStore.LoadAsync<SpriteAtlas>("sprites/hero");
         // The files are read on the thread pool and the load finishes on the frame loop.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!task.IsCompleted && DateTime.UtcNow < deadline)
-        {
-            _host.Step();
-            Thread.Sleep(1);
-        }
+        _host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(10));
 
         Assert.True(task.IsCompletedSuccessfully);
         var atlas = await task;
