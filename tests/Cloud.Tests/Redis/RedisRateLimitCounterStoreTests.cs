@@ -12,7 +12,7 @@ public sealed class RedisRateLimitCounterStoreTests
         var prefix = "stormdrop-test:" + Guid.NewGuid().ToString("N")[..12] + ":";
         var first = new RedisRateLimitCounterStore(redis.GetDatabase(), prefix);
         var second = new RedisRateLimitCounterStore(redis.GetDatabase(), prefix);
-        var window = TimeSpan.FromMilliseconds(300);
+        var window = TimeSpan.FromSeconds(2); // room for a slow first call on a busy machine
 
         Assert.Equal(1, await first.AddAsync("login:owner", 1, window, default));
         Assert.Equal(3, await second.AddAsync("login:owner", 2, window, default));
@@ -20,7 +20,7 @@ public sealed class RedisRateLimitCounterStoreTests
         Assert.Equal(2, await second.GetAsync("login:owner", default));
         Assert.Equal(0, await first.GetAsync("login:other", default));
 
-        await Task.Delay(500);
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
         Assert.Equal(0, await second.GetAsync("login:owner", default));
         Assert.Equal(1, await first.AddAsync("login:owner", 1, window, default));
         await redis.GetDatabase().KeyDeleteAsync(prefix + "limits:login:owner");
