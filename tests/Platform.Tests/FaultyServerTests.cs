@@ -157,15 +157,22 @@ public sealed class FaultyServerTests : IDisposable
     public async Task An_endless_body_stops_at_the_size_limit(int status)
     {
         long sent = 0;
-        await using var server = await FakeServer.StartAsync(context => Endless(context, status, TimeSpan.Zero, bytes => Interlocked.Add(ref sent, bytes)));
+        var hungUp = new TaskCompletionSource();
+        await using var server = await FakeServer.StartAsync(async context =>
+        {
+            await Endless(context, status, TimeSpan.Zero, bytes => Interlocked.Add(ref sent, bytes));
+            hungUp.TrySetResult();
+        });
         using var sdk = server.Sdk(_device, timeout: TimeSpan.FromSeconds(30));
 
         var error = await Assert.ThrowsAsync<PlatformException>(() => sdk.CreateLeaderboard("LevelRank").GetResultsAsync());
 
+        // The SDK read up to its 1 MiB limit, gave up well before its timeout and closed the
+        // connection rather than reading on. (How much the server got out before it noticed depends
+        // on the loopback buffers and the machine's load, so it bounds nothing.)
         Assert.Equal(PlatformErrorCodes.ServerError, error.Code);
-        // The SDK stopped reading near the 1 MiB limit; what the server got out beyond it sits in the
-        // loopback socket's buffers (up to 32 MiB to receive, 4 MiB to send on Linux), not in the game.
-        Assert.InRange(Interlocked.Read(ref sent), 1024 * 1024, 128 * 1024 * 1024);
+        Assert.True(Interlocked.Read(ref sent) >= 1024 * 1024);
+        await hungUp.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [Theory]
