@@ -153,49 +153,31 @@ public abstract class SqlCloudStore : ICloudStore
     public async Task<UserRanking?> GetUserRankAsync(string statistic, int version, long userId, int around, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var own = Command(connection, null, OwnRankSql);
-        Add(own, "user", userId);
-        Add(own, "name", statistic);
-        Add(own, "version", version);
-        RankedEntry entry;
-        long reachedAt;
-        await using (var reader = await own.ExecuteReaderAsync(cancellationToken))
-        {
-            if (!await reader.ReadAsync(cancellationToken))
-            {
-                return null;
-            }
-            reachedAt = reader.GetInt64(1);
-            entry = new RankedEntry(Convert.ToInt32(reader.GetValue(4), System.Globalization.CultureInfo.InvariantCulture), userId, reader.GetString(2), reader.GetInt64(3), reader.GetDouble(0));
-        }
-        if (around == 0)
-        {
-            return new UserRanking(entry, [entry]);
-        }
-
-        // The neighbours, nearest first, as four short index range scans: earlier ties and greater
-        // values above, later ties and smaller values below. A single OR would scan from an end.
-        const string columns = "SELECT b.user_id, u.nickname, u.created_at, b.value, b.reached_at FROM statistics b JOIN users u ON u.id = b.user_id WHERE b.name = @name AND b.version = @version AND ";
-        await using var near = Command(connection, null,
-            $"SELECT 0, * FROM ({columns}b.value = @value AND (b.reached_at, b.user_id) < (@reached, @user) ORDER BY b.reached_at DESC, b.user_id DESC LIMIT @n) AS t " +
-            $"UNION ALL SELECT 1, * FROM ({columns}b.value > @value ORDER BY b.value, b.reached_at DESC, b.user_id DESC LIMIT @n) AS g " +
-            $"UNION ALL SELECT 2, * FROM ({columns}b.value = @value AND (b.reached_at, b.user_id) > (@reached, @user) ORDER BY b.reached_at, b.user_id LIMIT @n) AS l " +
-            $"UNION ALL SELECT 3, * FROM ({columns}b.value < @value ORDER BY b.value DESC, b.reached_at, b.user_id LIMIT @n) AS s");
-        Add(near, "name", statistic);
-        Add(near, "version", version);
-        Add(near, "value", entry.Value);
-        Add(near, "reached", reachedAt);
-        Add(near, "user", userId);
-        Add(near, "n", around);
+        await using var command = Command(connection, null, UserRankSql);
+        Add(command, "user", userId);
+        Add(command, "name", statistic);
+        Add(command, "version", version);
+        Add(command, "n", around);
+        RankedEntry? entry = null;
         var above = new List<Neighbour>();
         var below = new List<Neighbour>();
-        await using (var reader = await near.ExecuteReaderAsync(cancellationToken))
+        await using (var reader = await command.ExecuteReaderAsync(cancellationToken))
         {
             while (await reader.ReadAsync(cancellationToken))
             {
-                var side = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) < 2 ? above : below;
-                side.Add(new Neighbour(reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4), reader.GetInt64(5)));
+                var side = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+                if (side < 0)
+                {
+                    entry = new RankedEntry(Convert.ToInt32(reader.GetValue(6), System.Globalization.CultureInfo.InvariantCulture), userId,
+                        reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4));
+                    continue;
+                }
+                (side < 2 ? above : below).Add(new Neighbour(reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3), reader.GetDouble(4), reader.GetInt64(5)));
             }
+        }
+        if (entry is null)
+        {
+            return null;
         }
         // A union keeps no order of its own: sort each side into ranking order.
         var nearAbove = above.Order(Neighbour.RankingOrder).TakeLast(around).ToList();
@@ -291,6 +273,31 @@ public abstract class SqlCloudStore : ICloudStore
         "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value = s.value " +
         "AND (b.reached_at, b.user_id) < (s.reached_at, s.user_id)) " +
         "FROM statistics s JOIN users u ON u.id = s.user_id WHERE s.user_id = @user AND s.name = @name AND s.version = @version";
+
+    /// <summary>
+    /// The user's own row and the @n places either side of it in one round trip, as rows of (side,
+    /// user_id, nickname, created_at, value, reached_at, rank): side -1 is the user's own row (the
+    /// only one with a rank), 0 and 1 the places above, 2 and 3 those below; no rows when the user has
+    /// no value. The neighbours are four short index range scans, nearest first: earlier ties and
+    /// greater values above, later ties and smaller values below (a single OR would scan from an
+    /// end). Each reads the user's value and time through a scalar subquery, which the database
+    /// evaluates once and binds into the index range like a parameter.
+    /// </summary>
+    private string UserRankSql => field ??= BuildUserRankSql(OwnRankSql);
+
+    private static string BuildUserRankSql(string ownRankSql)
+    {
+        const string columns = "SELECT b.user_id, u.nickname, u.created_at, b.value, b.reached_at FROM statistics b JOIN users u ON u.id = b.user_id " +
+            "WHERE b.name = @name AND b.version = @version AND ";
+        const string value = "(SELECT value FROM me)";
+        const string reached = "(SELECT reached_at FROM me)";
+        return $"WITH me (value, reached_at, nickname, created_at, rank) AS ({ownRankSql}) " +
+            "SELECT -1, @user, nickname, created_at, value, reached_at, rank FROM me " +
+            $"UNION ALL SELECT 0, *, NULL FROM ({columns}b.value = {value} AND (b.reached_at, b.user_id) < ({reached}, @user) ORDER BY b.reached_at DESC, b.user_id DESC LIMIT @n) AS t " +
+            $"UNION ALL SELECT 1, *, NULL FROM ({columns}b.value > {value} ORDER BY b.value, b.reached_at DESC, b.user_id DESC LIMIT @n) AS g " +
+            $"UNION ALL SELECT 2, *, NULL FROM ({columns}b.value = {value} AND (b.reached_at, b.user_id) > ({reached}, @user) ORDER BY b.reached_at, b.user_id LIMIT @n) AS l " +
+            $"UNION ALL SELECT 3, *, NULL FROM ({columns}b.value < {value} ORDER BY b.value DESC, b.reached_at, b.user_id LIMIT @n) AS s";
+    }
 
     /// <summary>
     /// Called after each upload with the rows as stored, once the statement has committed, so an index
