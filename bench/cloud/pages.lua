@@ -1,12 +1,5 @@
 -- wrk: leaderboard pages spread over the first 100 pages of 100, as players page through them.
-dofile("bench/cloud/statuses.lua")
-
-wrk.headers["X-Client-Id"] = os.getenv("BENCH_CLIENT_ID")
-wrk.headers["X-Client-Token"] = os.getenv("BENCH_CLIENT_TOKEN")
-
-function init(args)
-  math.randomseed(os.time() + tonumber(tostring({}):sub(8), 16) % 100000)
-end
+dofile("bench/cloud/client.lua")
 
 function request()
   local path = string.format("/v1/leaderboards/LevelRank/results?memberType=_User&version=-1&skip=%d&limit=100&selectUserKeys=nickname",

@@ -1,6 +1,4 @@
 -- wrk: top-100 ranking reads as the game makes them.
-dofile("bench/cloud/statuses.lua")
+dofile("bench/cloud/client.lua")
 
 wrk.method = "GET"
-wrk.headers["X-Client-Id"] = os.getenv("BENCH_CLIENT_ID")
-wrk.headers["X-Client-Token"] = os.getenv("BENCH_CLIENT_TOKEN")

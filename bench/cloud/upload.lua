@@ -1,14 +1,8 @@
 -- wrk: score uploads (overwrite false) by random players among the 100,000 with a session.
-dofile("bench/cloud/statuses.lua")
+dofile("bench/cloud/client.lua")
 
 wrk.method = "POST"
 wrk.headers["Content-Type"] = "application/json"
-wrk.headers["X-Client-Id"] = os.getenv("BENCH_CLIENT_ID")
-wrk.headers["X-Client-Token"] = os.getenv("BENCH_CLIENT_TOKEN")
-
-function init(args)
-  math.randomseed(os.time() + tonumber(tostring({}):sub(8), 16) % 100000)
-end
 
 function request()
   local token = string.format("benchtoken%07d", math.random(1, 100000))
