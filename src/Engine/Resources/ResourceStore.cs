@@ -156,7 +156,7 @@ public static class ResourceStore
     /// Resources folder. Unlike a load it logs nothing, so a caller with its own report can check first.
     /// </summary>
     public static bool IsValidPath([NotNullWhen(true)] string? path) =>
-        Problem(path) is null && StaysInside(Unified(path!));
+        Problem(path) is null && StaysInside(Stem(Unified(path!)));
 
     /// <summary>The path with '/' separators and no extension, or null (and an error log) when it would leave the store.</summary>
     private static string? Normalize(string path)
@@ -199,8 +199,8 @@ public static class ResourceStore
 
     private static string Stem(string key) => Path.GetFullPath(Path.Combine(Root, key));
 
-    private static bool StaysInside(string key) =>
-        Stem(key).StartsWith(Root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    private static bool StaysInside(string stem) =>
+        stem.StartsWith(Root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     private static bool TryTemplate<T>(string key, out T? result)
         where T : class
@@ -252,13 +252,12 @@ public static class ResourceStore
             : type == typeof(TextAsset) ? TextExtensions
             : type == typeof(object) ? [.. ImageExtensions, .. FontExtensions, .. AudioExtensions, .. TextExtensions]
             : [];
-        if (!StaysInside(key))
+        var stem = Stem(key);
+        if (!StaysInside(stem))
         {
             Log.Error($"The resource path \"{key}\" leaves the Resources folder.");
             return null;
         }
-
-        var stem = Stem(key);
 
         foreach (var extension in extensions)
         {
