@@ -76,6 +76,17 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
         INSERT INTO ranking_values SELECT name, version, value, count(*) FROM statistics GROUP BY 1, 2, 3;
         INSERT INTO ranking_blocks SELECT name, version, ranking_block(value), count(*) FROM statistics GROUP BY 1, 2, 3;
         """,
+        // Blocks of 64 values instead of 256: a rank then reads at most 63 value rows within the
+        // player's block (each a heap fetch) instead of 255, against a few more block rows read in
+        // one sequential pass; uploads keep the same two count rows. Writers are held off while the
+        // blocks are counted anew, so none of their changes is missed.
+        """
+        LOCK TABLE statistics IN SHARE MODE;
+        CREATE OR REPLACE FUNCTION ranking_block(value DOUBLE PRECISION) RETURNS DOUBLE PRECISION
+            LANGUAGE sql IMMUTABLE PARALLEL SAFE AS 'SELECT floor(value / 64)';
+        TRUNCATE ranking_blocks;
+        INSERT INTO ranking_blocks SELECT name, version, ranking_block(value), count(*) FROM statistics GROUP BY 1, 2, 3;
+        """,
     ];
 
     // Any constant identifies this service's migrations among other advisory lock users.
@@ -90,11 +101,13 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
         "CROSS JOIN LATERAL (SELECT nickname, created_at FROM users WHERE id = s.user_id OFFSET 0) AS u " +
         "ORDER BY s.value DESC, s.reached_at, s.user_id";
 
+    // The players in the blocks above the player's, in the values above its own within its block, and
+    // those who reached its value earlier.
     protected override string OwnRankSql =>
         "SELECT s.value, s.reached_at, u.nickname, u.created_at, (" +
         "(SELECT COALESCE(sum(c.players), 0) FROM ranking_blocks c WHERE c.name = s.name AND c.version = s.version AND c.block > ranking_block(s.value)) + " +
         "(SELECT COALESCE(sum(c.players), 0) FROM ranking_values c WHERE c.name = s.name AND c.version = s.version " +
-        "AND c.value > s.value AND c.value < (ranking_block(s.value) + 1) * 256) + " +
+        "AND c.value > s.value AND c.value < (ranking_block(s.value) + 1) * 64) + " +
         "(SELECT count(*) FROM statistics b WHERE b.name = s.name AND b.version = s.version AND b.value = s.value " +
         "AND (b.reached_at, b.user_id) < (s.reached_at, s.user_id)))::bigint " +
         "FROM statistics s JOIN users u ON u.id = s.user_id WHERE s.user_id = @user AND s.name = @name AND s.version = @version";

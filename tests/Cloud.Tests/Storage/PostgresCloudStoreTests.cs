@@ -66,14 +66,46 @@ public sealed class PostgresCloudStoreTests(PostgresDatabase database) : IClassF
                EXCEPT SELECT name, value, players FROM ranking_values WHERE name LIKE @prefix)
               UNION ALL
               (SELECT name, block, players FROM ranking_blocks WHERE name LIKE @prefix AND players <> 0
-               EXCEPT SELECT name, floor(value / 256), count(*) FROM statistics WHERE name LIKE @prefix GROUP BY 1, 2)
+               EXCEPT SELECT name, floor(value / 64), count(*) FROM statistics WHERE name LIKE @prefix GROUP BY 1, 2)
               UNION ALL
-              (SELECT name, floor(value / 256), count(*) FROM statistics WHERE name LIKE @prefix GROUP BY 1, 2
+              (SELECT name, floor(value / 64), count(*) FROM statistics WHERE name LIKE @prefix GROUP BY 1, 2
                EXCEPT SELECT name, block, players FROM ranking_blocks WHERE name LIKE @prefix)) AS differences
             """, connection);
         check.Parameters.AddWithValue("prefix", name + "%");
         Assert.Equal(0L, await check.ExecuteScalarAsync());
         var bottom = (await _store.GetRankingAsync(name, StatisticVersions.Current, 0, 100, CancellationToken.None))[^1];
         Assert.Equal(users.Count - 6, (await _store.GetUserRankAsync(name, StatisticVersions.Current, bottom.UserId, 0, CancellationToken.None))!.Entry.Rank);
+    }
+
+    [PostgresFact]
+    public async Task Upgrading_counts_the_blocks_anew_from_the_statistics_already_stored()
+    {
+        var name = "Upgrade_" + Guid.NewGuid().ToString("N")[..12];
+        var users = new List<StoredUser>();
+        foreach (var level in new[] { 300.0, 255, 200, 129, 128, 64, 63, 3, 3 })
+        {
+            var user = (await _store.CreateUserAsync($"{name}_{users.Count}", $"{name}_{users.Count}".ToUpperInvariant(), "hash", 1, CancellationToken.None))!;
+            await _store.UpdateStatisticsAsync(user.Id, new Dictionary<string, double> { [name] = level }, false, users.Count, CancellationToken.None);
+            users.Add(user);
+        }
+        // The schema as it was before, with blocks of 256 values and the players already counted in them.
+        await using (var connection = await database.DataSource.OpenConnectionAsync())
+        await using (var downgrade = new NpgsqlCommand("""
+            CREATE OR REPLACE FUNCTION ranking_block(value DOUBLE PRECISION) RETURNS DOUBLE PRECISION
+                LANGUAGE sql IMMUTABLE PARALLEL SAFE AS 'SELECT floor(value / 256)';
+            TRUNCATE ranking_blocks;
+            INSERT INTO ranking_blocks SELECT name, version, ranking_block(value), count(*) FROM statistics GROUP BY 1, 2, 3;
+            DELETE FROM schema_migrations WHERE version = (SELECT max(version) FROM schema_migrations);
+            """, connection))
+        {
+            await downgrade.ExecuteNonQueryAsync();
+        }
+
+        await new PostgresCloudStore(database.DataSource).MigrateAsync(CancellationToken.None);
+
+        for (var rank = 0; rank < users.Count; rank++)
+        {
+            Assert.Equal(rank, (await _store.GetUserRankAsync(name, StatisticVersions.Current, users[rank].Id, 0, CancellationToken.None))!.Entry.Rank);
+        }
     }
 }

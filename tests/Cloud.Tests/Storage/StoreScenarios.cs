@@ -136,14 +136,14 @@ public static class StoreScenarios
     }
 
     /// <summary>
-    /// Own ranks agree with the leaderboard's order when the values lie on both sides of block edges
-    /// (multiples of 256), at the far ends of the range, negative and fractional, and after uploads
+    /// Own ranks agree with the leaderboard's order when the values lie on both sides of block
+    /// edges (multiples of 64), at the far ends of the range, negative and fractional, and after uploads
     /// moved players up, down (overwrite) and across those edges, by many writers at once.
     /// </summary>
     public static async Task OwnRanksFollowConcurrentUploadsAcrossBlocksAsync(ICloudStore store)
     {
         var name = Unique("Blocks");
-        double[] values = [1e300, 1e300, 1e17, 512, 256, 256, 255.75, 255, 1, 0, -0.5, -256, -257, -1e300];
+        double[] values = [1e300, 1e300, 1e17, 512, 256, 256, 255.75, 255, 129, 128, 127.5, 65, 64, 63, 1, 0, -0.5, -63, -64, -65, -256, -257, -1e300];
         var users = new List<StoredUser>();
         foreach (var value in values)
         {
