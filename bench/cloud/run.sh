@@ -4,13 +4,21 @@
 # Everything runs on loopback; each measurement is a 12 s warm-up and then the measured period: the
 # service's code reaches its final compiled tier after about 10 s of load, and pgbench gets the same.
 #
-#   bench/cloud/run.sh [seconds per measurement=12] [connections=32]
+#   bench/cloud/run.sh [seconds per measurement=12] [connections=32] [rounds=3]
 #
 # Rows: on PostgreSQL alone, the top-100 read without the ranking cache (the headline: the same SQL
 # through pgbench), pages spread over the first 100 with the cache on (its own row: the cache
 # answers most of them), own-rank reads and score uploads; with Redis, the same reads and uploads
 # against redis-benchmark of the Redis step and pgbench of the PostgreSQL step each request makes.
 # Both sides use the service's session settings (generic plans, no JIT, no parallel workers).
+# The two headline reads and their pgbench baselines are measured in alternating rounds, and each
+# figure is the median over the rounds, since runs of the same code differ by up to a fifth here.
+#
+# The databases run on their own cores, as on a database host: PostgreSQL and Redis on the first
+# two thirds of the CPUs, the service and every load tool (wrk, pgbench, redis-benchmark) on the
+# rest, so each baseline's database has exactly the cores it has under the service. Set
+# BENCH_DATABASE_CPUS and BENCH_CLIENT_CPUS (taskset lists) to choose them, or
+# BENCH_DATABASE_CPUS=all to let everything share every core.
 #
 # Needs root (it installs and starts PostgreSQL and Redis like CI does). Prints a Markdown table on
 # stdout and the tools' full output on stderr; stops at the first step that fails, saying which.
@@ -18,6 +26,7 @@ set -Eeuo pipefail
 cd "$(dirname "$0")/../.."
 duration=${1:-12}
 connections=${2:-32}
+rounds=${3:-3}
 threads=4
 warmup=12
 port=5090
@@ -50,6 +59,32 @@ field() { tr ';' '\n' <<<"$admin" | sed -n "s/^$1=//p"; }
 export PGHOST=$(field Host) PGPORT=$(field Port) PGUSER=$(field Username) PGPASSWORD=$(field Password)
 redis_host=${STORMDROP_TEST_REDIS%:*} redis_port=${STORMDROP_TEST_REDIS##*:}
 
+step "cores"
+cpu_count=$(nproc)
+if [ -z "${BENCH_DATABASE_CPUS:-}" ]; then
+  if [ "$cpu_count" -ge 6 ]; then
+    database_last=$((cpu_count * 2 / 3 - 1))
+    BENCH_DATABASE_CPUS="0-$database_last" BENCH_CLIENT_CPUS="$((database_last + 1))-$((cpu_count - 1))"
+  else
+    BENCH_DATABASE_CPUS=all
+  fi
+fi
+on_client_cpus=()
+pin_databases() { # taskset list
+  local pid
+  for pid in $(pgrep -x postgres) $(pgrep -x redis-server); do taskset -a -cp "$1" "$pid" >/dev/null; done
+}
+if [ "$BENCH_DATABASE_CPUS" != all ]; then
+  [ -n "${BENCH_CLIENT_CPUS:-}" ] || fail "BENCH_DATABASE_CPUS is set without BENCH_CLIENT_CPUS"
+  # Backends forked later inherit the postmaster's set; everything goes back to every core at exit.
+  pin_databases "$BENCH_DATABASE_CPUS"
+  trap 'pin_databases "0-$((cpu_count - 1))"; stop_service; drop_redis_keys; rm -rf "$work"' EXIT
+  on_client_cpus=(taskset -c "$BENCH_CLIENT_CPUS")
+  echo "databases on cores $BENCH_DATABASE_CPUS; service and load tools on $BENCH_CLIENT_CPUS" >&2
+else
+  echo "databases, service and load tools share all $cpu_count cores" >&2
+fi
+
 step "database connections"
 # The service's pool and pgbench's clients never run at once, but other users of the server do.
 read -r max_connections reserved in_use < <(psql -Atq -d stormdrop_test -F ' ' -c \
@@ -76,7 +111,7 @@ dotnet build src/Cloud -c Release -nologo -v quiet >/dev/null
 start_service() { # ranking cache duration, Redis address or ""
   env -u PGSSLMODE Clients__0__Id=$BENCH_CLIENT_ID Clients__0__Token=$BENCH_CLIENT_TOKEN Logging__LogLevel__Default=Warning \
   Cloud__RankingCacheDuration=$1 Cloud__Redis=$2 Cloud__RedisKeyPrefix=$redis_prefix Cloud__DatabasePoolSize=$pool \
-    dotnet src/Cloud/bin/Release/net10.0/Stormdrop.Cloud.dll --urls "http://127.0.0.1:$port" --db "$admin;Database=stormdrop_bench" \
+    "${on_client_cpus[@]}" dotnet src/Cloud/bin/Release/net10.0/Stormdrop.Cloud.dll --urls "http://127.0.0.1:$port" --db "$admin;Database=stormdrop_bench" \
     >"$work/service.log" 2>&1 &
   service_pid=$!
   # With Redis the index of 1,000,000 players is rebuilt before the service listens.
@@ -92,8 +127,8 @@ start_service() { # ranking cache duration, Redis address or ""
 number() { [[ $2 =~ ^[0-9]+(\.[0-9]+)?$ ]] && awk -v v="$2" 'BEGIN { exit !(v > 0) }' || fail "$1 gave no figure (\"$2\"); its output is above"; }
 
 run_wrk() { # script url -> "rate p50 p99" (ms)
-  wrk -t "$threads" -c "$connections" -d "${warmup}s" -s "bench/cloud/$1" "$2" >/dev/null
-  wrk -t "$threads" -c "$connections" -d "${duration}s" --latency -s "bench/cloud/$1" "$2" >"$work/wrk.txt"
+  "${on_client_cpus[@]}" wrk -t "$threads" -c "$connections" -d "${warmup}s" -s "bench/cloud/$1" "$2" >/dev/null
+  "${on_client_cpus[@]}" wrk -t "$threads" -c "$connections" -d "${duration}s" --latency -s "bench/cloud/$1" "$2" >"$work/wrk.txt"
   cat "$work/wrk.txt" >&2
   if grep -qE "Non-2xx|Socket errors|^status " "$work/wrk.txt"; then
     tail -n 20 "$work/service.log" >&2
@@ -108,8 +143,8 @@ run_wrk() { # script url -> "rate p50 p99" (ms)
 }
 
 run_pgbench() { # script -> "rate p50 p99" (ms, from pgbench's per-transaction log)
-  pgbench -n -M prepared -c "$connections" -j "$threads" -T "$warmup" -f "$1" >/dev/null 2>&1
-  (cd "$work" && rm -f pgbench_log.* && pgbench -n -M prepared -c "$connections" -j "$threads" -T "$duration" -l -f "$1" >"$work/pgbench.txt" 2>&1) \
+  "${on_client_cpus[@]}" pgbench -n -M prepared -c "$connections" -j "$threads" -T "$warmup" -f "$1" >/dev/null 2>&1
+  (cd "$work" && rm -f pgbench_log.* && "${on_client_cpus[@]}" pgbench -n -M prepared -c "$connections" -j "$threads" -T "$duration" -l -f "$1" >"$work/pgbench.txt" 2>&1) \
     || { cat "$work/pgbench.txt" >&2; fail "$current_step: pgbench failed"; }
   cat "$work/pgbench.txt" >&2
   grep -qE "number of failed transactions: [1-9]" "$work/pgbench.txt" && fail "$current_step: pgbench had failed transactions"
@@ -124,8 +159,8 @@ run_pgbench() { # script -> "rate p50 p99" (ms, from pgbench's per-transaction l
 
 run_redis() { # command... -> "rate p50 p99" (ms)
   local requests=$((duration * 40000))
-  redis-benchmark -h "$redis_host" -p "$redis_port" -c "$connections" -n 20000 "$@" >/dev/null
-  redis-benchmark -h "$redis_host" -p "$redis_port" -c "$connections" -n "$requests" --csv "$@" >"$work/redis.txt" 2>&1 \
+  "${on_client_cpus[@]}" redis-benchmark -h "$redis_host" -p "$redis_port" -c "$connections" -n 20000 "$@" >/dev/null
+  "${on_client_cpus[@]}" redis-benchmark -h "$redis_host" -p "$redis_port" -c "$connections" -n "$requests" --csv "$@" >"$work/redis.txt" 2>&1 \
     || { cat "$work/redis.txt" >&2; fail "$current_step: redis-benchmark failed"; }
   cat "$work/redis.txt" >&2
   local figures
@@ -153,17 +188,26 @@ curl -sf -H "X-Client-Id: $BENCH_CLIENT_ID" -H "X-Client-Token: $BENCH_CLIENT_TO
 echo "top of the ranking: $(head -c 200 "$work/top.json")" >&2
 
 declare -A rate p50 p99
+median_of_rounds() { # figure key: the figure of key is the median of key#1 .. key#rounds
+  local -n figures=$1
+  figures[$2]=$(for round in $(seq 1 "$rounds"); do echo "${figures[$2#$round]}"; done | sort -g | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }')
+}
 measure() { # key kind args... (kind: wrk, pgbench or redis)
   local key=$1 kind=$2; shift 2
   read -r "rate[$key]" "p50[$key]" "p99[$key]" < <("run_$kind" "$@")
   [ -n "${rate[$key]}" ] || fail "$current_step gave no figures"
 }
 
-step "PostgreSQL alone, ranking cache off: service top-100 reads"; measure svc_top wrk read.lua "$top_url"
-step "PostgreSQL alone, ranking cache off: service own-rank reads"; measure svc_rank wrk own-rank.lua "$base"
 stop_service
-step "pgbench: top-100 reads"; measure pg_top pgbench "$PWD/bench/cloud/read.sql"
-step "pgbench: own-rank reads"; measure pg_rank pgbench "$PWD/bench/cloud/rank.sql"
+for round in $(seq 1 "$rounds"); do
+  step "round $round of $rounds, PostgreSQL alone, ranking cache off: start the service"; start_service 00:00:00 ""
+  step "round $round of $rounds: service top-100 reads"; measure "svc_top#$round" wrk read.lua "$top_url"
+  step "round $round of $rounds: service own-rank reads"; measure "svc_rank#$round" wrk own-rank.lua "$base"
+  stop_service
+  step "round $round of $rounds: pgbench top-100 reads"; measure "pg_top#$round" pgbench "$PWD/bench/cloud/read.sql"
+  step "round $round of $rounds: pgbench own-rank reads"; measure "pg_rank#$round" pgbench "$PWD/bench/cloud/rank.sql"
+done
+for key in svc_top svc_rank pg_top pg_rank; do for figure in rate p50 p99; do median_of_rounds "$figure" "$key"; done; done
 step "pgbench: pages over the first 100"; measure pg_pages pgbench "$PWD/bench/cloud/pages.sql"
 
 step "PostgreSQL alone, ranking cache 1 s (default): service pages over the first 100"
@@ -205,8 +249,8 @@ row() { # label service-key baseline-label baseline-key
 cat <<TABLE
 | Operation (1,000,000 players, $connections connections, ${duration} s each) | Service req/s | p50 ms | p99 ms | Raw baseline | ops/s | p50 ms | p99 ms | Service / raw |
 |---|---:|---:|---:|---|---:|---:|---:|---:|
-$(row "Top-100 read, PostgreSQL, ranking cache off" svc_top "pgbench, same SQL" pg_top)
-$(row "Own rank (around 2), PostgreSQL" svc_rank "pgbench, same 2 statements" pg_rank)
+$(row "Top-100 read, PostgreSQL, ranking cache off (median of $rounds rounds)" svc_top "pgbench, same SQL" pg_top)
+$(row "Own rank (around 2), PostgreSQL (median of $rounds rounds)" svc_rank "pgbench, same statement" pg_rank)
 $(row "Score upload, PostgreSQL" svc_upload "pgbench, same 2 statements" pg_upload)
 $(row "Pages 0-99 (random), ranking cache 1 s" svc_pages "pgbench, same SQL, no cache" pg_pages)
 $(row "Top-100 read, Redis index, cache off" rd_top "redis-benchmark ZREVRANGE 0 99" rb_top)
@@ -215,4 +259,14 @@ $(row "Own rank (around 2), Redis index" rd_rank "redis-benchmark, same script" 
 $(row "" rd_rank "pgbench, the 5 users by id" pg_users5)
 $(row "Score upload, Redis index" rd_upload "redis-benchmark, index update script" rb_upload)
 $(row "" rd_upload "pgbench, same 2 statements" pg_upload)
+
+Rounds, in the order run (the service's two reads, then pgbench's):
+
+| Round | Top-100 req/s | pgbench tx/s | Service / raw | Own rank req/s | p99 ms | pgbench tx/s | Service / raw |
+|---:|---:|---:|---:|---:|---:|---:|---:|
+$(for round in $(seq 1 "$rounds"); do
+  echo "| $round | ${rate[svc_top#$round]} | ${rate[pg_top#$round]} | $(ratio "svc_top#$round" "pg_top#$round") | ${rate[svc_rank#$round]} | ${p99[svc_rank#$round]} | ${rate[pg_rank#$round]} | $(ratio "svc_rank#$round" "pg_rank#$round") |"
+done)
+
+Cores: $( [ "$BENCH_DATABASE_CPUS" = all ] && echo "everything shared all $cpu_count" || echo "PostgreSQL and Redis on $BENCH_DATABASE_CPUS, the service and the load tools on $BENCH_CLIENT_CPUS, of $cpu_count").
 TABLE
