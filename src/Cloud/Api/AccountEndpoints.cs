@@ -41,7 +41,7 @@ internal static class AccountEndpoints
             return ApiProblems.InvalidInput($"A password has {PasswordRules.MinLength} to {PasswordRules.MaxLength} characters.");
         }
         var now = Clock.Micros(time);
-        var user = await store.CreateUserAsync(nickname, key, hasher.Hash(request.Password!), now, cancellationToken);
+        var user = await store.CreateUserAsync(nickname, key, await hasher.HashAsync(request.Password!), now, cancellationToken);
         if (user is null)
         {
             return ApiProblems.Create(StatusCodes.Status409Conflict, ApiErrorCodes.NicknameTaken, "This nickname is taken; choose another.");
@@ -71,12 +71,12 @@ internal static class AccountEndpoints
         var user = await store.FindUserByNicknameAsync(key, cancellationToken);
         if (user is null)
         {
-            hasher.VerifyDecoy(request.Password);
+            await hasher.VerifyDecoyAsync(request.Password);
             // Counted even when the caller hangs up now: a guesser must not escape the count that way.
             await limiter.FailedAsync(attempt, CancellationToken.None);
             return wrong;
         }
-        if (!hasher.Verify(request.Password, user.PasswordHash))
+        if (!await hasher.VerifyAsync(request.Password, user.PasswordHash))
         {
             loggers.CreateLogger(typeof(AccountEndpoints)).LogInformation("Failed login for account {UserId}", user.Id);
             await limiter.FailedAsync(attempt, CancellationToken.None);

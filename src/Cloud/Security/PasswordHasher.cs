@@ -50,6 +50,15 @@ internal sealed class PasswordHasher
     /// <summary>Spends the same time as a real check, so a login cannot tell unknown nicknames by speed.</summary>
     public void VerifyDecoy(string password) => Verify(password, _decoy.Value);
 
+    // The request handlers' forms, run on the thread pool: a derivation takes tens of milliseconds,
+    // and a handler resumed by a database answer runs on the socket thread that serves other
+    // connections too (see Program).
+    public Task<string> HashAsync(string password) => Task.Run(() => Hash(password));
+
+    public Task<bool> VerifyAsync(string password, string stored) => Task.Run(() => Verify(password, stored));
+
+    public Task VerifyDecoyAsync(string password) => Task.Run(() => VerifyDecoy(password));
+
     private static bool VerifyExactly(string password, string stored)
     {
         var parts = stored.Split('$');
