@@ -42,7 +42,12 @@ drop_redis_keys() {
   [ -n "${redis_host:-}" ] || return 0
   redis-cli -h "$redis_host" -p "$redis_port" --scan --pattern "${redis_prefix}*" | xargs -r redis-cli -h "$redis_host" -p "$redis_port" DEL >/dev/null || true
 }
-trap 'stop_service; drop_redis_keys; rm -rf "$work"' EXIT
+databases_pinned=""
+clean_up() {
+  if [ -n "$databases_pinned" ]; then pin_databases "0-$((cpu_count - 1))"; fi
+  stop_service; drop_redis_keys; rm -rf "$work"
+}
+trap clean_up EXIT
 fail() { echo "bench/cloud/run.sh: $*" >&2; exit 1; }
 step() { current_step=$1; echo "== $1" >&2; }
 trap 'fail "step \"${current_step:-setup}\" failed (exit $?); its output is above"' ERR
@@ -78,7 +83,7 @@ if [ "$BENCH_DATABASE_CPUS" != all ]; then
   [ -n "${BENCH_CLIENT_CPUS:-}" ] || fail "BENCH_DATABASE_CPUS is set without BENCH_CLIENT_CPUS"
   # Backends forked later inherit the postmaster's set; everything goes back to every core at exit.
   pin_databases "$BENCH_DATABASE_CPUS"
-  trap 'pin_databases "0-$((cpu_count - 1))"; stop_service; drop_redis_keys; rm -rf "$work"' EXIT
+  databases_pinned=yes
   on_client_cpus=(taskset -c "$BENCH_CLIENT_CPUS")
   echo "databases on cores $BENCH_DATABASE_CPUS; service and load tools on $BENCH_CLIENT_CPUS" >&2
 else

@@ -37,27 +37,25 @@ internal sealed class PasswordHasher
         return string.Join('$', Scheme, _iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
-    /// <summary>
-    /// Checks the normalised password, then, when normalising changed it, the password as typed:
-    /// hashes stored before passwords were normalised were made from the typed form.
-    /// </summary>
-    public bool Verify(string password, string stored)
-    {
-        var normalized = PasswordRules.Normalize(password);
-        return VerifyExactly(normalized, stored) || (!string.Equals(normalized, password, StringComparison.Ordinal) && VerifyExactly(password, stored));
-    }
-
-    /// <summary>Spends the same time as a real check, so a login cannot tell unknown nicknames by speed.</summary>
-    public void VerifyDecoy(string password) => Verify(password, _decoy.Value);
-
-    // The request handlers' forms, run on the thread pool: a derivation takes tens of milliseconds,
+    // The request handlers' forms run on the thread pool: a derivation takes tens of milliseconds,
     // and a handler resumed by a database answer runs on the socket thread that serves other
     // connections too (see Program).
     public Task<string> HashAsync(string password) => Task.Run(() => Hash(password));
 
+    /// <summary>
+    /// Checks the normalised password, then, when normalising changed it, the password as typed:
+    /// hashes stored before passwords were normalised were made from the typed form.
+    /// </summary>
     public Task<bool> VerifyAsync(string password, string stored) => Task.Run(() => Verify(password, stored));
 
-    public Task VerifyDecoyAsync(string password) => Task.Run(() => VerifyDecoy(password));
+    /// <summary>Spends the same time as a real check, so a login cannot tell unknown nicknames by speed.</summary>
+    public Task VerifyDecoyAsync(string password) => Task.Run(() => Verify(password, _decoy.Value));
+
+    private static bool Verify(string password, string stored)
+    {
+        var normalized = PasswordRules.Normalize(password);
+        return VerifyExactly(normalized, stored) || (!string.Equals(normalized, password, StringComparison.Ordinal) && VerifyExactly(password, stored));
+    }
 
     private static bool VerifyExactly(string password, string stored)
     {

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Text.Json;
 using Stormdrop.Cloud.Tests.Storage;
+using Stormdrop.Cloud.Tests.Support;
 using Stormdrop.Platform.Contracts;
 
 namespace Stormdrop.Cloud.Tests.Hosting;
@@ -15,7 +15,6 @@ public sealed class PostgresProcessTests(PostgresDatabase database) : IClassFixt
 {
     private const string ClientId = "processclient";
     private const string ClientToken = "process-client-token-for-this-test-only";
-    private static readonly string ServiceDll = Path.Combine(AppContext.BaseDirectory, "Stormdrop.Cloud.dll");
 
     private readonly string _data = Directory.CreateTempSubdirectory("stormdrop-cloud-postgres-process-").FullName;
 
@@ -27,7 +26,7 @@ public sealed class PostgresProcessTests(PostgresDatabase database) : IClassFixt
         using var service = Start();
         try
         {
-            using var http = new HttpClient { BaseAddress = await ListeningAddressAsync(service) };
+            using var http = new HttpClient { BaseAddress = await ServiceProcess.ListeningAddressAsync(service) };
             http.DefaultRequestHeaders.Add(ApiHeaders.ClientId, ClientId);
             http.DefaultRequestHeaders.Add(ApiHeaders.ClientToken, ClientToken);
             if (OperatingSystem.IsLinux() && Environment.ProcessorCount > 1)
@@ -77,30 +76,10 @@ public sealed class PostgresProcessTests(PostgresDatabase database) : IClassFixt
     private static int SocketThreads(int processId) =>
         Directory.GetDirectories($"/proc/{processId}/task").Count(task => File.ReadAllText(Path.Combine(task, "comm")).Trim() == ".NET Sockets");
 
-    private static async Task<Uri> ListeningAddressAsync(Process service)
+    private Process Start() => ServiceProcess.Start(_data, ["--db", database.ConnectionString], new Dictionary<string, string?>
     {
-        while (await service.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) is { } line)
-        {
-            if (JsonDocument.Parse(line).RootElement.GetProperty("Message").GetString() is { } message
-                && message.StartsWith("Now listening on: ", StringComparison.Ordinal))
-            {
-                return new Uri(message["Now listening on: ".Length..]);
-            }
-        }
-        throw new InvalidOperationException("The service ended before it listened: " + await service.StandardError.ReadToEndAsync());
-    }
-
-    private Process Start()
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _data };
-        foreach (var argument in new[] { ServiceDll, "--urls", "http://127.0.0.1:0", "--data-dir", _data, "--db", database.ConnectionString, "--Cloud:PasswordIterations=1000" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-        start.Environment.Remove("Logging__Console__FormatterName");
-        start.Environment.Remove("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS");
-        start.Environment["Clients__0__Id"] = ClientId;
-        start.Environment["Clients__0__Token"] = ClientToken;
-        return Process.Start(start)!;
-    }
+        ["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = null,
+        ["Clients__0__Id"] = ClientId,
+        ["Clients__0__Token"] = ClientToken,
+    });
 }

@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Stormdrop.Cloud.Tests.Support;
 
 namespace Stormdrop.Cloud.Tests.Hosting;
 
 /// <summary>The service as an operator starts it: its own process, its output captured.</summary>
 public sealed class ProcessTests : IDisposable
 {
-    private static readonly string ServiceDll = Path.Combine(AppContext.BaseDirectory, "Stormdrop.Cloud.dll");
-
     private readonly string _data = Directory.CreateTempSubdirectory("stormdrop-cloud-process-").FullName;
 
     public void Dispose()
@@ -53,16 +52,10 @@ public sealed class ProcessTests : IDisposable
         var output = new List<string>();
         try
         {
-            string? address = null;
-            while (address is null && await service.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)) is { } line)
-            {
-                output.Add(line);
-                address = JsonDocument.Parse(line).RootElement.GetProperty("Message").GetString() is { } message
-                    && message.StartsWith("Now listening on: ", StringComparison.Ordinal) ? message["Now listening on: ".Length..] : null;
-            }
+            var address = await ServiceProcess.ListeningAddressAsync(service, output);
 
             using var http = new HttpClient();
-            Assert.Equal("ok", await http.GetStringAsync(new Uri(new Uri(address!), "/healthz")));
+            Assert.Equal("ok", await http.GetStringAsync(new Uri(address, "/healthz")));
         }
         finally
         {
@@ -82,15 +75,6 @@ public sealed class ProcessTests : IDisposable
     public void A_terminal_gets_plain_lines_unless_a_format_is_configured(string? configured, bool redirected, string expected) =>
         Assert.Equal(expected, CloudLogging.FormatterFor(configured, redirected));
 
-    private Process Start(params string[] extra)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _data };
-        foreach (var argument in new[] { ServiceDll, "--urls", "http://127.0.0.1:0", "--data-dir", _data, "--Cloud:PasswordIterations=1000" }.Concat(extra))
-        {
-            start.ArgumentList.Add(argument);
-        }
-        start.Environment.Remove("Logging__Console__FormatterName");
-        start.Environment["ConnectionStrings__Cloud"] = "";
-        return Process.Start(start)!;
-    }
+    private Process Start(params string[] extra) =>
+        ServiceProcess.Start(_data, extra, new Dictionary<string, string?> { ["ConnectionStrings__Cloud"] = "" });
 }
