@@ -155,6 +155,9 @@ internal static class FrameLoop
         Time.Reset();
     }
 
+    /// <summary>The next physics step comes a whole step from now, as in the first frame of a run.</summary>
+    public static void RestartPhysicsClock() => _accumulator = 0;
+
     private static void RunFixedStep(float step)
     {
         Time.InFixedStep = true;

@@ -18,6 +18,7 @@ public abstract class GameHost : IGameHost
     private readonly bool _setDataFolder;
     private readonly MainThreadSynchronizationContext _context = new();
     private readonly InputFrame _frame = new();
+    private readonly Queue<Action> _betweenFrames = new();
     private SynchronizationContext? _previousContext;
     private bool _started;
 
@@ -92,6 +93,16 @@ public abstract class GameHost : IGameHost
         StartRun();
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> after the current frame, before the next one reads its input:
+    /// the point where a frame's work is all done, as between two steps of the headless host.
+    /// </summary>
+    public void RunBetweenFrames(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _betweenFrames.Enqueue(action);
+    }
+
     /// <summary>Writes the next frame drawn to a PNG file at <paramref name="path"/>, where a window draws one.</summary>
     public abstract void RequestScreenshot(string path);
 
@@ -153,6 +164,12 @@ public abstract class GameHost : IGameHost
     /// <summary>Reads the input sources into <see cref="Input"/> and the UI, then runs the frame loop once.</summary>
     protected void RunFrameLoop(float frameTime)
     {
+        // An action may queue another: that one waits for the next gap.
+        for (var pending = _betweenFrames.Count; pending > 0; pending--)
+        {
+            _betweenFrames.Dequeue()();
+        }
+
         _frame.Clear();
         for (var i = 0; i < InputSources.Count; i++)
         {
@@ -172,6 +189,7 @@ public abstract class GameHost : IGameHost
         UIInput.Reset();
         UIEventSystem.Reset();
         Injected.Clear();
+        _betweenFrames.Clear();
         Seed = _requestedSeed ?? Random.Shared.Next();
         GameRandom.Seed(Seed);
         FramesRun = 0;

@@ -38,6 +38,23 @@ public static class Physics2D
         PhysicsWorld.Instance.World.Gravity = PhysicsWorld.DefaultGravity;
     }
 
+    /// <summary>
+    /// Starts the physics over as a new run does: a fresh world with the same gravity and layer
+    /// collisions, and the next physics step a whole step from now. A used world keeps a history
+    /// that changes the order contacts are solved in, so a game started on it would not repeat bit
+    /// for bit; call it between frames, once every collider is gone.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Colliders are left.</exception>
+    public static void StartFresh()
+    {
+        if (!PhysicsWorld.StartRun())
+        {
+            throw new InvalidOperationException("The physics can start fresh only once every collider is gone.");
+        }
+
+        FrameLoop.RestartPhysicsClock();
+    }
+
     /// <summary>Every collider on the layers of <paramref name="layerMask"/> that the circle touches, in a new array.</summary>
     public static Collider[] OverlapCircleAll(Vector2 point, float radius, LayerMask layerMask)
     {

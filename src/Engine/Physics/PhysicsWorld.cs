@@ -49,11 +49,12 @@ internal sealed class PhysicsWorld : IFrameSystem
     /// changes the order contacts are solved in, so a run started on a used world would not repeat
     /// a seeded run bit for bit. Colliders on objects that survive scene loads keep the old world.
     /// </summary>
-    public static void StartRun()
+    /// <returns>False when colliders of the last run are left and the old world stays.</returns>
+    public static bool StartRun()
     {
         if (_instance is not { _links.Count: 0 } used)
         {
-            return;
+            return _instance is null;
         }
 
         var fresh = new PhysicsWorld();
@@ -61,6 +62,7 @@ internal sealed class PhysicsWorld : IFrameSystem
         used._layerMasks.CopyTo(fresh._layerMasks, 0);
         FrameLoop.RemoveSystem(used);
         _instance = fresh;
+        return true;
     }
 
     public World World { get; }
