@@ -40,6 +40,19 @@ public abstract class EngineObject
     }
 
     /// <summary>
+    /// Destroys a scene object and its children now, as a scene load does: their disable and destroy
+    /// hooks run and their colliders leave the physics world before this returns. For work between
+    /// frames (a new game's field); inside a frame <see cref="Destroy"/> keeps the frame consistent.
+    /// </summary>
+    public static void DestroyImmediate(GameObject? obj)
+    {
+        if (IsAlive(obj))
+        {
+            FrameLoop.DestroyNow(obj);
+        }
+    }
+
+    /// <summary>
     /// Clones a scene object or template, with its children and components; the clone's root takes
     /// the original's local placement relative to <paramref name="parent"/>. An asset gives an
     /// independent copy of itself, and the parent is not used.

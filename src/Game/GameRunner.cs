@@ -7,6 +7,8 @@ using Stormdrop.Game.Autoplay;
 using Stormdrop.Game.Scenes;
 using Stormdrop.Game.Settings;
 using Stormdrop.Game.UI;
+using Stormdrop.Gameplay;
+using Stormdrop.Gameplay.Scenes;
 using Stormdrop.Gameplay.Replays;
 
 namespace Stormdrop.Game;
@@ -19,13 +21,16 @@ namespace Stormdrop.Game;
 public sealed class GameRunner
 {
     private readonly GameOptions _options;
+    private readonly TextWriter _output;
     private readonly TextWriter _error;
+    private readonly List<ReplayRecorder> _recorders = [];
     private bool _finished;
-    private bool _recorded;
+    private int _recorded;
 
-    public GameRunner(GameOptions options, TextWriter error)
+    public GameRunner(GameOptions options, TextWriter output, TextWriter error)
     {
         _options = options;
+        _output = output;
         _error = error;
     }
 
@@ -78,15 +83,15 @@ public sealed class GameRunner
             AccountBridge.Settings = settings;
             GameScene scene = null!;
             SceneManager.LoadScene("Game", _ => scene = GameScene.Compose());
-            var recorder = _options.Record is null ? null : ReplayRecorder.Attach(scene.Field, host.Seed);
+            scene.Games.FieldComposed += field => OnGameField(scene.Games, field);
             if (_options.Autoplay)
             {
                 scene.Field.Pilot.Enabled = true;
                 AutoplayDriver.Attach(scene, _options.Games).Finished += () => _finished = true;
             }
 
-            RunFrames(host, recorder);
-            if (recorder is not null && !_recorded)
+            RunFrames(host);
+            if (_options.Record is not null && _recorded == 0)
             {
                 return Fail($"No game was finished, so nothing was recorded to {_options.Record}.");
             }
@@ -124,8 +129,25 @@ public sealed class GameRunner
         });
     }
 
+    /// <summary>A new game's field, before its start: the built-in player takes the hero, the recorder the game.</summary>
+    private void OnGameField(GameSeries games, PlayField field)
+    {
+        if (_options.Autoplay)
+        {
+            field.Pilot.Enabled = true;
+            var number = games.GameNumber;
+            field.Score.Ended += score => _output.WriteLine($"game {number}: score {score.Score}, frames {score.Frames}");
+        }
+
+        // A file holds the run's first game; a folder every game.
+        if (_options.Record is { } record && (games.GameNumber == 1 || Directory.Exists(record)))
+        {
+            _recorders.Add(ReplayRecorder.Attach(field, games.RunSeed, games.GameNumber, games.GameSeedOfCurrent));
+        }
+    }
+
     /// <summary>Runs frames until the window closes, the frame count is reached or the built-in player is done; the screenshot is of the last frame.</summary>
-    private void RunFrames(GameHost host, ReplayRecorder? recorder)
+    private void RunFrames(GameHost host)
     {
         var frames = 0;
         while (host.IsRunning)
@@ -144,17 +166,30 @@ public sealed class GameRunner
                 Log.Info($"First frame drawn {(DateTime.Now - startedAt).TotalMilliseconds:F0} ms after the program started.");
             }
 
-            if (recorder?.Replay is { } replay && !_recorded)
-            {
-                _recorded = true;
-                File.WriteAllBytes(_options.Record!, replay.ToBytes());
-                Log.Info($"The game (seed {replay.Seed}, score {replay.Score}) was recorded to {_options.Record}.");
-            }
+            WriteFinishedReplays();
 
             if (last)
             {
                 host.RequestQuit();
             }
+        }
+    }
+
+    private void WriteFinishedReplays()
+    {
+        for (var i = _recorders.Count - 1; i >= 0; i--)
+        {
+            if (_recorders[i].Replay is not { } replay)
+            {
+                continue;
+            }
+
+            _recorders.RemoveAt(i);
+            var record = _options.Record!;
+            var path = Directory.Exists(record) ? Path.Combine(record, $"game-{replay.GameNumber:000}.replay") : record;
+            File.WriteAllBytes(path, replay.ToBytes());
+            _recorded++;
+            Log.Info($"Game {replay.GameNumber} (seed {replay.Seed}, score {replay.Score}) was recorded to {path}.");
         }
     }
 

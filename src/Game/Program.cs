@@ -19,4 +19,4 @@ if (options.Help)
     return 0;
 }
 
-return new GameRunner(options, Console.Error).Run();
+return new GameRunner(options, Console.Out, Console.Error).Run();

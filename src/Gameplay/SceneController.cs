@@ -84,6 +84,9 @@ public sealed class SceneController : Component
     [NonSerialized]
     private bool refreshItem;
 
+    [NonSerialized]
+    private bool _destroying;
+
     /// <summary>The scene's controller; null when the loaded scenes have none.</summary>
     public static SceneController? Instance
     {
@@ -139,6 +142,40 @@ public sealed class SceneController : Component
         _firstPlatformPos = firstPlatform!.Transform.Position;
         _heartPool = CreateItemPool(() => _heartTemplate!, () => _heartPool!);
         _gemPool = CreateItemPool(() => _gemTemplate!, () => _gemPool!);
+    }
+
+    protected override void OnDestroy()
+    {
+        MessageSystem.RemoveListener<Messages.StartGame>(OnStartGame);
+        MessageSystem.RemoveListener<Messages.Dead>(OnDead);
+        MessageSystem.RemoveListener<Messages.ResetScene>(OnResetScene);
+        MessageSystem.RemoveListener<Messages.ShowAngel>(OnShowAngel);
+
+        // What the controller spawned are objects of their own, not children of the field: they go
+        // with the controller, at once when it does (their colliders must leave with the field's).
+        for (var i = 0; i < list_activityPlatform.Count; i++)
+        {
+            DestroyImmediate(list_activityPlatform[i]);
+        }
+
+        list_activityPlatform.Clear();
+        _destroying = true;
+        foreach (var pool in dic_platformPool.Values)
+        {
+            pool.Clear();
+        }
+
+        _heartPool?.Clear();
+        _gemPool?.Clear();
+        foreach (var entry in allPlatforms)
+        {
+            Destroy(entry.platformTemplate);
+        }
+
+        Destroy(level50Platform);
+        Destroy(level100Platform);
+        Destroy(_heartTemplate);
+        Destroy(_gemTemplate);
     }
 
     protected override void FixedUpdate()
@@ -228,7 +265,7 @@ public sealed class SceneController : Component
             },
             onGet: TakePlatform,
             onRelease: Retire,
-            onDestroy: Destroy,
+            onDestroy: DestroySpawned,
             collectionCheck: true,
             defaultCapacity: PoolCapacity,
             maxSize: PoolMaxSize);
@@ -250,7 +287,7 @@ public sealed class SceneController : Component
                 list_activityPlatform.Add(obj);
             },
             onRelease: Retire,
-            onDestroy: Destroy,
+            onDestroy: DestroySpawned,
             collectionCheck: true,
             defaultCapacity: PoolCapacity,
             maxSize: PoolMaxSize);
@@ -266,6 +303,19 @@ public sealed class SceneController : Component
         platform.Init();
         obj.SetActive(true);
         list_activityPlatform.Add(obj);
+    }
+
+    // Pools also drop objects beyond their size in play, where the end of the frame is soon enough.
+    private void DestroySpawned(GameObject obj)
+    {
+        if (_destroying)
+        {
+            DestroyImmediate(obj);
+        }
+        else
+        {
+            Destroy(obj);
+        }
     }
 
     private void Retire(GameObject obj)

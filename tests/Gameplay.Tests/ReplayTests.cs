@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Preferences;
 using Stormdrop.Gameplay.Replays;
-using Stormdrop.Gameplay.Scenes;
 using TamselFramework.Runtime;
 
 namespace Stormdrop.Gameplay.Tests;
@@ -11,26 +10,46 @@ namespace Stormdrop.Gameplay.Tests;
 public sealed class ReplayTests
 {
     // Where the score sits in a file with the current build's version: after the signature, format,
-    // version length and text, the seed, best score, start and end frames.
-    private static int ScoreOffset => 4 + 2 + 1 + Replay.CurrentBuild.Length + (4 * 4);
+    // version length and text, the run seed, game number, seed, best score and end frame.
+    private static int ScoreOffset => 4 + 2 + 1 + Replay.CurrentBuild.Length + (4 * 5);
+
+    private const int MaxGameFrames = 60 * 60 * 10;
 
     /// <summary>Plays one seeded game with the pilot in a run of its own and returns its recording.</summary>
-    private static Replay RecordPilotGame(int seed, int bestScore = 0)
+    private static Replay RecordPilotGame(int seed, int bestScore = 0) => RecordPilotGames(seed, 1, bestScore)[0];
+
+    /// <summary>
+    /// Plays <paramref name="games"/> games of one run with the pilot, each started as the continue
+    /// button does (a reset, the next game between frames) after a wait of its own on the last field,
+    /// and returns their recordings.
+    /// </summary>
+    private static List<Replay> RecordPilotGames(int runSeed, int games, int bestScore = 0, int pause = 17)
     {
         var dataFolder = Directory.CreateTempSubdirectory("replay-tests-").FullName;
         try
         {
-            using var host = new HeadlessHost(1f / 60f, seed, dataFolder);
+            using var host = new HeadlessHost(1f / 60f, runSeed, dataFolder);
             SingletonManager.ResetAllSingletons();
             PreferenceStore.SetInt("HistoryScore", bestScore);
-            var field = PlayField.Compose();
-            var recorder = ReplayRecorder.Attach(field, seed);
-            field.Pilot.Enabled = true;
-            host.Step(30);
-            Messages.StartGame.Send();
-            host.StepUntil(() => recorder.Replay is not null, maxFrames: 60 * 60 * 10);
+            var series = new GameSeries(runSeed);
+            var recorders = new List<ReplayRecorder>();
+            series.FieldComposed += field =>
+            {
+                field.Pilot.Enabled = true;
+                recorders.Add(ReplayRecorder.Attach(field, series.RunSeed, series.GameNumber, series.GameSeedOfCurrent));
+            };
+
+            for (var game = 1; game <= games; game++)
+            {
+                // Frames between games differ, as a player's pauses on the screens do.
+                host.Step(pause * game);
+                Messages.ResetScene.Send();
+                series.RequestStart();
+                host.StepUntil(() => recorders.Count == game && recorders[^1].Replay is not null, MaxGameFrames);
+            }
+
             PreferenceStore.Close();
-            return recorder.Replay!;
+            return [.. recorders.Select(r => r.Replay!)];
         }
         finally
         {
@@ -51,9 +70,29 @@ public sealed class ReplayTests
         Assert.Equal(replay with { Runs = read.Runs }, read);
         Assert.Equal(replay.Runs, read.Runs);
         Assert.True(replay.Score > 3, $"score {replay.Score}");
-        Assert.Equal(30, replay.StartFrame);
+        Assert.Equal((seed, 1, GameSeed.Of(seed, 1)), (replay.RunSeed, replay.GameNumber, replay.Seed));
+        Assert.Equal(replay.FrameCount, replay.EndFrame);
         Assert.Equal(new ReplayResult(replay.EndFrame, replay.Score, replay.EndStateHash), result);
         Assert.True(result.Matches(read));
+    }
+
+    [Fact]
+    public void Every_game_of_a_run_replays_on_its_own_whatever_came_before_it()
+    {
+        var replays = RecordPilotGames(runSeed: 5, games: 3);
+
+        Assert.Equal([1, 2, 3], replays.Select(r => r.GameNumber));
+        Assert.Equal(3, replays.Select(r => r.Seed).Distinct().Count());
+        foreach (var replay in replays)
+        {
+            var result = ReplayRunner.Run(Replay.FromBytes(replay.ToBytes()));
+            Assert.True(result.Matches(replay), $"game {replay.GameNumber}: recorded score {replay.Score} at frame {replay.EndFrame}, re-run {result}");
+        }
+
+        // The same run seed gives the same games again, however long the pauses between them.
+        var again = RecordPilotGames(runSeed: 5, games: 2, pause: 40)[1];
+        Assert.Equal(replays[1], again with { Runs = replays[1].Runs });
+        Assert.Equal(replays[1].Runs, again.Runs);
     }
 
     [Fact]
@@ -104,8 +143,8 @@ public sealed class ReplayTests
         var bytes = replay.ToBytes();
 
         var newer = (byte[])bytes.Clone();
-        newer[4] = 2;
-        Assert.Contains("format 2", Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(newer)).Message, StringComparison.Ordinal);
+        newer[4] = 3;
+        Assert.Contains("format 3", Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(newer)).Message, StringComparison.Ordinal);
 
         Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(new byte[Replay.MaxFileSize + 1]));
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Stormdrop.Engine;
+using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Rendering;
 using Stormdrop.Engine.UI;
 using Stormdrop.Game.UI;
+using Stormdrop.Gameplay;
 using Stormdrop.Gameplay.Scenes;
 using static Stormdrop.Game.Scenes.UiBuilder;
 
@@ -22,13 +24,17 @@ public sealed class GameScene
 
     private readonly GameLook _look;
 
-    private GameScene(PlayField field, GameLook look)
+    private GameScene(GameSeries games, GameLook look)
     {
-        Field = field;
+        Games = games;
         _look = look;
     }
 
-    public PlayField Field { get; }
+    /// <summary>The run's games; each is played on a field of its own.</summary>
+    public GameSeries Games { get; }
+
+    /// <summary>The field that waits for a game or plays one.</summary>
+    public PlayField Field => Games.Field;
 
     public UIManager Manager { get; private set; } = null!;
 
@@ -49,11 +55,8 @@ public sealed class GameScene
     public static GameScene Compose(GameArt? art = null)
     {
         var look = GameLook.Load();
-        var field = PlayField.Compose(art ?? GameArtLoader.Load());
-        if (field.Root.GetComponentInChildren<Camera>() is { } camera)
-        {
-            camera.BackgroundColor = GameLook.Sky;
-        }
+        var games = new GameSeries(GameHost.Current?.Seed ?? GameRandom.CurrentSeed, art ?? GameArtLoader.Load());
+        Dress(games.Field);
 
         if (GameArtLoader.SkyBackdrop() is { } sky)
         {
@@ -62,7 +65,7 @@ public sealed class GameScene
             backdrop.SortingOrder = -100;
         }
 
-        var scene = new GameScene(field, look);
+        var scene = new GameScene(games, look);
         var canvas = Canvas.Create("UI");
         canvas.GameObject.SetActive(false);
         var manager = canvas.GameObject.AddComponent<UIManager>();
@@ -75,6 +78,13 @@ public sealed class GameScene
         var overlay = Canvas.Create("LoginCanvas", sortOrder: 10);
         scene.LoginPanel = scene.BuildLoginPanel(overlay.RectTransform);
         manager.mainView.loginPanel = scene.LoginPanel;
+        manager.mainView.games = games;
+        manager.resultView.games = games;
+        games.FieldComposed += field =>
+        {
+            Dress(field);
+            manager.mainView.firstPlatform = field.First.Transform;
+        };
 
         // The bridge starts first (its creation step initialises the SDK, and finds the login
         // panel), then the screens, then the controller that shows the main screen.
@@ -86,6 +96,14 @@ public sealed class GameScene
         manager.gamingView.Hide();
         new GameObject("GameController").AddComponent<GameController>();
         return scene;
+    }
+
+    private static void Dress(PlayField field)
+    {
+        if (field.Root.GetComponentInChildren<Camera>() is { } camera)
+        {
+            camera.BackgroundColor = GameLook.Sky;
+        }
     }
 
     private UIMainView BuildMainView(RectTransform canvas)

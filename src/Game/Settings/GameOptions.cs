@@ -25,7 +25,8 @@ public sealed record GameOptions
           --autoplay          the built-in player plays: it logs in with an account it makes and keeps
                               in the data folder, presses the buttons and continues after each game
           --games N           with --autoplay: quit after N games, once the result screen shows its ranking
-          --record FILE       write the run's first game to FILE as a replay
+          --record PATH       write the run's first game to the file PATH as a replay; given an
+                              existing folder, write every game there (game-001.replay, ...)
           --replay FILE       re-run the game recorded in FILE with no window and print the score it
                               reproduces (exit code 1 when it differs from the recorded one)
           --window WxH        the window's size in pixels (default 450x800)

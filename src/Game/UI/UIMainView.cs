@@ -35,6 +35,10 @@ public sealed class UIMainView : UIView
     /// <summary>The login panel, closed once the login it was asked for has ended.</summary>
     public LoginPanel? loginPanel;
 
+    /// <summary>The run's games, which the start button starts.</summary>
+    [NonSerialized]
+    public GameSeries games = null!;
+
     // A click while a start flow is pending (login, or the slide to the gaming screen) is ignored.
     [NonSerialized]
     private bool _startPending;
@@ -144,7 +148,7 @@ public sealed class UIMainView : UIView
         // The intro's bounce must not go on moving the first platform under the hero once the
         // game has started: it would fling the hero up into the thunder.
         Tweens.KillTweensOf(firstPlatform, complete: true);
-        Messages.StartGame.Send();
+        games.RequestStart();
         Tweens.KillTweensOf(buttonGroup);
         buttonGroup.TweenAnchoredPositionY(-290, 1f).OnComplete(() =>
         {

@@ -30,6 +30,10 @@ public sealed class UIResultView : UIView
     public RectTransform buttonGroup = null!;
     public RankScrollView sv_rank = null!;
 
+    /// <summary>The run's games, which the continue button starts.</summary>
+    [NonSerialized]
+    public GameSeries games = null!;
+
     /// <summary>Says what went wrong with the upload or the ranking; empty when nothing did.</summary>
     public Label lab_notice = null!;
 
@@ -126,7 +130,7 @@ public sealed class UIResultView : UIView
     {
         Hide();
         Messages.ResetScene.Send();
-        Messages.StartGame.Send();
+        games.RequestStart();
         UIManager.Instance.gamingView.Show();
     }
 

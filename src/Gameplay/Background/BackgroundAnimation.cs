@@ -54,6 +54,12 @@ public sealed class BackgroundAnimation : Component
         MessageSystem.AddListener<Messages.GameOver>(OnGameOver);
     }
 
+    protected override void OnDestroy()
+    {
+        MessageSystem.RemoveListener<Messages.StartGame>(OnStartGame);
+        MessageSystem.RemoveListener<Messages.GameOver>(OnGameOver);
+    }
+
     protected override void Start()
     {
         _backCloudOrigin = Record(backClouds);

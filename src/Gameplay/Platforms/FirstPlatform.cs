@@ -55,6 +55,8 @@ public class FirstPlatform : Component
         MessageSystem.AddListener<Messages.Dead>(OnPlayerDead);
     }
 
+    protected override void OnDestroy() => MessageSystem.RemoveListener<Messages.Dead>(OnPlayerDead);
+
     protected override void OnEnable()
     {
         var best = PreferenceStore.GetInt(HistoryScoreKey);

@@ -101,6 +101,14 @@ public sealed class PlayerController : Component
         MessageSystem.AddListener<Messages.Dead>(OnDead);
     }
 
+    protected override void OnDestroy()
+    {
+        MessageSystem.RemoveListener<Messages.StartGame>(OnStartGame);
+        MessageSystem.RemoveListener<Messages.Damage>(OnDamage);
+        MessageSystem.RemoveListener<Messages.RecoverHP>(OnRecoverHP);
+        MessageSystem.RemoveListener<Messages.Dead>(OnDead);
+    }
+
     protected override void Update()
     {
         var scene = SceneController.Instance!;

@@ -6,23 +6,25 @@ using System.Text;
 namespace Stormdrop.Gameplay.Replays;
 
 /// <summary>
-/// One recorded game: the run's seed, the best score the field was composed with, the frame after
-/// which the game started, every frame's time and one-touch input (as runs of equal frames), the
-/// frame in which it ended, its score and a hash of the field's end state. Re-running it on a
-/// freshly composed field plays the same game step for step (see <see cref="ReplayRunner"/>).
-/// The file format is in docs/REPLAYS.md.
+/// One recorded game, from its start: the run's seed and the game's number in the run (for the
+/// record), the game's own seed, the best score its field was composed with, every frame's time
+/// and one-touch input (as runs of equal frames), the frame in which it ended (the first frame after
+/// the start is 1), its score and a hash of the field's end state. Re-running it on a freshly
+/// composed field plays the same game step for step (see <see cref="ReplayRunner"/>), whatever
+/// came before the game in the process that recorded it. The file format is in docs/REPLAYS.md.
 /// </summary>
 public sealed record Replay(
     string BuildVersion,
+    int RunSeed,
+    int GameNumber,
     int Seed,
     int HistoryScore,
-    int StartFrame,
     int EndFrame,
     int Score,
     ulong EndStateHash,
     IReadOnlyList<ReplayRun> Runs)
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
 
     /// <summary>Two hours at 60 frames per second; a longer recording is refused.</summary>
     public const int MaxFrames = 60 * 60 * 60 * 2;
@@ -32,7 +34,7 @@ public sealed record Replay(
 
     private const int MaxBuildVersionBytes = 64;
     private const int HashSize = 32;
-    private const int HeaderSize = 4 + 2 + 1 + (4 * 7) + 8;
+    private const int HeaderSize = 4 + 2 + 1 + (4 * 8) + 8;
     private const float MaxFrameTime = 1f;
     private const byte HeldFlag = 1;
     private const byte TimeFlag = 2;
@@ -69,7 +71,7 @@ public sealed record Replay(
         stream.Write(scratch[..2]);
         stream.WriteByte((byte)build.Length);
         stream.Write(build);
-        foreach (var value in new[] { Seed, HistoryScore, StartFrame, EndFrame, Score, frames, Runs.Count })
+        foreach (var value in new[] { RunSeed, GameNumber, Seed, HistoryScore, EndFrame, Score, frames, Runs.Count })
         {
             BinaryPrimitives.WriteInt32LittleEndian(scratch, value);
             stream.Write(scratch[..4]);
@@ -134,9 +136,10 @@ public sealed record Replay(
         }
 
         var build = Encoding.UTF8.GetString(reader.Bytes(buildLength));
+        var runSeed = reader.Int();
+        var gameNumber = reader.Int();
         var seed = reader.Int();
         var historyScore = reader.Int();
-        var startFrame = reader.Int();
         var endFrame = reader.Int();
         var score = reader.Int();
         var frames = reader.Int();
@@ -147,9 +150,14 @@ public sealed record Replay(
             throw new ReplayFormatException($"The replay claims {frames} frames in {runCount} runs, beyond what a replay may hold.");
         }
 
-        if (startFrame < 0 || endFrame < startFrame || endFrame > frames)
+        if (gameNumber < 1)
         {
-            throw new ReplayFormatException($"The replay's game (frames {startFrame} to {endFrame}) does not lie within its {frames} frames.");
+            throw new ReplayFormatException($"The replay's game number {gameNumber} is not a game of a run (they count from 1).");
+        }
+
+        if (endFrame < 1 || endFrame > frames)
+        {
+            throw new ReplayFormatException($"The replay's game over (frame {endFrame}) does not lie within its {frames} frames.");
         }
 
         var runs = new ReplayRun[runCount];
@@ -188,7 +196,7 @@ public sealed record Replay(
             throw new ReplayFormatException("The replay's runs do not add up to its frames.");
         }
 
-        return new Replay(build, seed, historyScore, startFrame, endFrame, score, hash, runs);
+        return new Replay(build, runSeed, gameNumber, seed, historyScore, endFrame, score, hash, runs);
     }
 
     private static void WriteVarint(Stream stream, uint value)

@@ -2,15 +2,14 @@ using Stormdrop.Engine;
 using Stormdrop.Engine.Preferences;
 using Stormdrop.Gameplay.Platforms;
 using Stormdrop.Gameplay.Scenes;
-using TamselFramework.Runtime;
 
 namespace Stormdrop.Gameplay.Replays;
 
 /// <summary>
-/// Records the game played on its field: every frame's time and one-touch input from the start of
-/// the run, the frame after which the game started, and at the game over its score and end state.
-/// A game can be replayed exactly when its field was composed at the start of a fresh run (a new
-/// host, or <c>GameHost.Restart</c>) and its start was sent between frames.
+/// Records the game played on its field: every frame's time and one-touch input from the game's
+/// start, and at the game over its score, length and end state. Attach it to the field of a game
+/// that has not started yet (<see cref="GameSeries.FieldComposed"/>), so the recording starts with
+/// the game.
 /// </summary>
 public sealed class ReplayRecorder : Component
 {
@@ -21,50 +20,53 @@ public sealed class ReplayRecorder : Component
     private PlayField? _field;
 
     [NonSerialized]
+    private int _runSeed;
+
+    [NonSerialized]
+    private int _gameNumber;
+
+    [NonSerialized]
     private int _seed;
 
     [NonSerialized]
     private int _historyScore;
 
     [NonSerialized]
-    private int _startFrame = -1;
-
-    [NonSerialized]
-    private int _score;
-
-    [NonSerialized]
     private Replay? _replay;
 
     [NonSerialized]
-    private int _recordedFrame;
+    private int _recordedFrame = -1;
 
     /// <summary>The finished recording; null until the game is over.</summary>
     public Replay? Replay => _replay;
 
-    /// <summary>Puts a recorder on a freshly composed field; it records from the run's current frame on.</summary>
-    public static ReplayRecorder Attach(PlayField field, int seed)
+    /// <summary>Puts a recorder on the field of game <paramref name="gameNumber"/> of a run, before the game starts.</summary>
+    /// <exception cref="InvalidOperationException">The field's game has started.</exception>
+    public static ReplayRecorder Attach(PlayField field, int runSeed, int gameNumber, int seed)
     {
         ArgumentNullException.ThrowIfNull(field);
-        if (Time.FrameCount != 0)
+        if (field.Score.HasStarted)
         {
-            throw new InvalidOperationException("A replay records a whole run: attach the recorder before the run's first frame.");
+            throw new InvalidOperationException("A replay records a whole game: attach the recorder before the game starts.");
         }
 
         var recorder = field.Root.AddComponent<ReplayRecorder>();
         recorder._field = field;
+        recorder._runSeed = runSeed;
+        recorder._gameNumber = gameNumber;
         recorder._seed = seed;
         recorder._historyScore = PreferenceStore.GetInt(FirstPlatform.HistoryScoreKey);
+        field.Score.Ended += recorder.OnGameOver;
         return recorder;
     }
 
-    protected override void Awake()
+    protected override void Update()
     {
-        MessageSystem.AddListener<Messages.StartGame>(OnStartGame);
-        MessageSystem.AddListener<Messages.SyncLevelNumber>(OnSyncLevelNumber);
-        MessageSystem.AddListener<Messages.GameOver>(OnGameOver);
+        if (_field!.Score.HasStarted)
+        {
+            Record();
+        }
     }
-
-    protected override void Update() => Record();
 
     /// <summary>Records the current frame once.</summary>
     private void Record()
@@ -87,32 +89,11 @@ public sealed class ReplayRecorder : Component
         }
     }
 
-    private void OnStartGame(IMessage message)
+    private void OnGameOver(ScoreKeeper score)
     {
-        if (_startFrame < 0)
-        {
-            _startFrame = Time.FrameCount;
-        }
-    }
-
-    private void OnSyncLevelNumber(IMessage message)
-    {
-        if (message is Messages.SyncLevelNumber sync && _startFrame >= 0 && _replay is null)
-        {
-            _score = sync.LevelNumber;
-        }
-    }
-
-    private void OnGameOver(IMessage message)
-    {
-        if (_startFrame < 0 || _replay is not null)
-        {
-            return;
-        }
-
         // The game over comes from a timer in the driver's frame call, which may run before this
         // component's Update in the frame: record the frame now so the replay ends on it.
         Record();
-        _replay = new Replay(Replay.CurrentBuild, _seed, _historyScore, _startFrame, Time.FrameCount, _score, EndState.Hash(_field!), [.. _runs]);
+        _replay = new Replay(Replay.CurrentBuild, _runSeed, _gameNumber, _seed, _historyScore, score.Frames, score.Score, EndState.Hash(_field!), [.. _runs]);
     }
 }

@@ -82,6 +82,9 @@ public sealed class PlayField
 
     public FirstPlatform First { get; private set; } = null!;
 
+    /// <summary>The score and length of the game played on this field.</summary>
+    public ScoreKeeper Score { get; private set; } = null!;
+
     public BackgroundAnimation Sky { get; private set; } = null!;
 
     public DeadZone DeadZone { get; private set; } = null!;
@@ -130,6 +133,7 @@ public sealed class PlayField
         var root = new GameObject("PlayField");
         root.SetActive(false);
         var field = new PlayField(root);
+        field.Score = root.AddComponent<ScoreKeeper>();
 
         var borders = new[]
         {

@@ -1,6 +1,5 @@
 using Stormdrop.Engine;
 using Stormdrop.Gameplay.Platforms;
-using Stormdrop.Gameplay.Scenes;
 using TamselFramework.Runtime;
 
 namespace Stormdrop.Gameplay.Tuning;
@@ -20,19 +19,15 @@ public static class TuningGame
     {
         return HeadlessRun.Play("stormdrop-tuning-", FrameTime, seed, host =>
         {
-            var field = PlayField.Compose();
-            field.Pilot.Enabled = true;
-            var level = 0;
+            var field = GameSeries.Begin(seed, prepare: f => f.Pilot.Enabled = true);
             var lastDamage = 0;
             string? cause = null;
-            MessageSystem.AddListener<Messages.SyncLevelNumber>(m => level = ((Messages.SyncLevelNumber)m).LevelNumber);
             MessageSystem.AddListener<Messages.Damage>(m => lastDamage = ((Messages.Damage)m).value);
             MessageSystem.AddListener<Messages.Dead>(m => cause ??= ((Messages.Dead)m).reason == Messages.Dead.Reason.Thunder
                 ? CauseThunder
                 : lastDamage >= 100 ? CauseDeadZone : CauseTrap);
 
             var kinds = new Dictionary<int, string>();
-            Messages.StartGame.Send();
             var maxFrames = (int)(maxSeconds / FrameTime);
             while (cause is null && host.FramesRun < maxFrames)
             {
@@ -40,7 +35,7 @@ public static class TuningGame
                 Note(field.Scene, kinds);
             }
 
-            return new GameSummary(seed, level, cause ?? CauseTimeLimit, host.FramesRun, kinds);
+            return new GameSummary(seed, field.Score.Score, cause ?? CauseTimeLimit, host.FramesRun, kinds);
         });
     }
 
