@@ -17,22 +17,37 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void A_game_recorded_headless_is_reproduced_by_its_replay()
+    public void Every_game_of_an_autoplay_run_recorded_into_a_folder_is_reproduced_by_its_replay()
     {
         var device = Directory.CreateTempSubdirectory("e2e-replay-").FullName;
         try
         {
-            var replay = Path.Combine(device, "game.replay");
-            var (recordCode, recorded) = GameProgram.Run(["--headless", "--autoplay", "--games", "1", "--seed", "11", "--record", replay, "--data-dir", device],
-                NoEnvironment, TimeSpan.FromMinutes(2));
+            var folder = Directory.CreateDirectory(Path.Combine(device, "replays")).FullName;
+            var (recordCode, recorded) = GameProgram.Run(["--headless", "--autoplay", "--games", "3", "--seed", "5", "--record", folder, "--data-dir", device],
+                NoEnvironment, TimeSpan.FromMinutes(3));
             Assert.True(recordCode == 0, recorded);
-            var score = System.Text.RegularExpressions.Regex.Match(recorded, @"score (\d+)\) was recorded").Groups[1].Value;
-            Assert.NotEqual("", score);
+            var games = System.Text.RegularExpressions.Regex.Matches(recorded, @"^game (\d+): score (\d+), frames (\d+)$", System.Text.RegularExpressions.RegexOptions.Multiline);
+            Assert.Equal(["1", "2", "3"], games.Select(g => g.Groups[1].Value));
+            Assert.Equal(["game-001.replay", "game-002.replay", "game-003.replay"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
 
-            var (replayCode, replayed) = GameProgram.Run(["--replay", replay], NoEnvironment, TimeSpan.FromMinutes(2));
-            Assert.True(replayCode == 0, replayed);
-            Assert.Contains($"score {score}\n", replayed, StringComparison.Ordinal);
-            Assert.Contains("The replay reproduces the recorded game", replayed, StringComparison.Ordinal);
+            foreach (var game in games.Cast<System.Text.RegularExpressions.Match>())
+            {
+                var replayFile = Path.Combine(folder, $"game-{int.Parse(game.Groups[1].Value):000}.replay");
+                var (replayCode, replayed) = GameProgram.Run(["--replay", replayFile], NoEnvironment, TimeSpan.FromMinutes(2));
+                Assert.True(replayCode == 0, replayed);
+                Assert.Contains($"score {game.Groups[2].Value}\n", replayed, StringComparison.Ordinal);
+                Assert.Contains($"game over at frame {game.Groups[3].Value}.", replayed, StringComparison.Ordinal);
+            }
+
+            // Given a file, the record is of the run's first game; on a new device (no best score to
+            // widen the first platform) the same run seed plays it alike.
+            var file = Path.Combine(device, "first.replay");
+            var (fileCode, fileRun) = GameProgram.Run(["--headless", "--autoplay", "--games", "2", "--seed", "5", "--record", file, "--data-dir", Path.Combine(device, "second")],
+                NoEnvironment, TimeSpan.FromMinutes(3));
+            Assert.True(fileCode == 0, fileRun);
+            var (firstCode, first) = GameProgram.Run(["--replay", file], NoEnvironment, TimeSpan.FromMinutes(2));
+            Assert.True(firstCode == 0, first);
+            Assert.Contains($"score {games[0].Groups[2].Value}, game over at frame {games[0].Groups[3].Value}.", first, StringComparison.Ordinal);
         }
         finally
         {
