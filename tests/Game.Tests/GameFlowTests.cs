@@ -48,8 +48,10 @@ public sealed class GameFlowTests : GameTest
         // The first places wear their own rows; a recycled cell takes the look of the place it shows.
         Assert.Equal(["rank_row_1", "rank_row_2"], Scene.ResultView.sv_rank.VisibleCells.Cast<RankCell>().Select(c => c.RowLook?.Name));
 
-        // Continue: the field is reset and the next game starts in the same frame, on the gaming screen.
+        // Continue: the field is reset, the gaming screen shows, and the next game starts on a new
+        // field between this frame and the next.
         Click(Scene.ResultView.btn_continue);
+        Host.Step();
         Assert.Equal(2, GamesStarted);
         Assert.True(Scene.Field.Scene.isRunning);
         Assert.False(Scene.ResultView.GameObject.ActiveSelf);
