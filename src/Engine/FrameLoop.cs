@@ -1,5 +1,4 @@
 using Stormdrop.Engine.Hosting;
-using Stormdrop.Engine.Physics;
 using Stormdrop.Engine.Routines;
 
 namespace Stormdrop.Engine;
@@ -17,7 +16,6 @@ internal static class FrameLoop
     private static readonly List<Component> PendingStart = [];
     private static readonly List<EngineObject> PendingDestroy = [];
     private static readonly List<IFrameSystem> Systems = [];
-    private static double _accumulator;
     private static bool _sweepNeeded;
 
     public static MainThreadSynchronizationContext? SynchronizationContext { get; set; }
@@ -52,12 +50,12 @@ internal static class FrameLoop
         Time.ElapsedTime += scaled;
         Time.UnscaledElapsedTime += unscaled;
 
-        _accumulator += scaled;
+        RunState.Live.PhysicsAccumulator += scaled;
         var step = Time.FixedDeltaTime;
         // The small tolerance keeps float frame times such as 1/50 s from missing a step to rounding.
-        while (_accumulator >= step - 1e-6)
+        while (RunState.Live.PhysicsAccumulator >= step - 1e-6)
         {
-            _accumulator -= step;
+            RunState.Live.PhysicsAccumulator -= step;
             RunFixedStep(step);
         }
 
@@ -142,21 +140,18 @@ internal static class FrameLoop
     }
 
     /// <summary>
-    /// Starts a new run for a new host: the active scene is unloaded as by a scene load (objects
-    /// marked to survive loads, and the engine services, stay) and time starts again from zero.
+    /// Clears the scene for a new run: the active scene is unloaded as by a scene load (objects
+    /// marked to survive loads, and the engine services, stay) and what was destroyed goes now.
     /// </summary>
-    public static void Reset()
+    public static void UnloadRun()
     {
         SceneManager.UnloadActiveScene();
         ProcessDestroys();
         SweepDestroyed();
-        PhysicsWorld.StartRun();
-        _accumulator = 0;
-        Time.Reset();
     }
 
     /// <summary>The next physics step comes a whole step from now, as in the first frame of a run.</summary>
-    public static void RestartPhysicsClock() => _accumulator = 0;
+    public static void RestartPhysicsClock() => RunState.Live.PhysicsAccumulator = 0;
 
     private static void RunFixedStep(float step)
     {

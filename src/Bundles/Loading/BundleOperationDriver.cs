@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Engine.Hosting;
 
 namespace Stormdrop.Bundles.Loading;
 
@@ -8,6 +9,10 @@ internal sealed class BundleOperationDriver : Component
     public const string ObjectName = "[Bundle Operations]";
 
     private static BundleOperationDriver? _driver;
+
+    // The package system is started by the first Initialize, which starts this driver: from then on
+    // each run ends with the packages closed and forgotten, so the next run starts on an empty system.
+    static BundleOperationDriver() => RunResets.AtRunEnd(BundleSystem.Reset);
 
     public static void Ensure()
     {

@@ -1,3 +1,4 @@
+using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Storage;
 using Stormdrop.Engine.UI;
 
@@ -6,9 +7,9 @@ namespace Stormdrop.Engine.Hosting;
 /// <summary>
 /// What every host does: it makes the creating thread the main thread (its synchronization context
 /// is installed and the previous one restored on dispose), uses the data folder it was given,
-/// starts a new run (the active scene is unloaded, objects marked to survive scene loads stay,
-/// time starts from zero, input is cleared, the shared random generator is seeded), and reads its
-/// input sources at the start of every frame. One host is live at a time: <see cref="Current"/>.
+/// owns the run: it starts one (see <see cref="RunResets"/>) when it starts and on
+/// <see cref="Restart"/>, and ends it on restart and dispose. It reads its input sources at the
+/// start of every frame. One host is live at a time: <see cref="Current"/>.
 /// </summary>
 public abstract class GameHost : IGameHost
 {
@@ -16,14 +17,18 @@ public abstract class GameHost : IGameHost
 
     private readonly int? _requestedSeed;
     private readonly bool _setDataFolder;
+    private readonly string? _ownDataFolder;
     private readonly MainThreadSynchronizationContext _context = new();
     private readonly InputFrame _frame = new();
     private readonly Queue<Action> _betweenFrames = new();
     private SynchronizationContext? _previousContext;
     private bool _started;
 
+    /// <param name="seed">The run's seed; null draws one at every run start.</param>
+    /// <param name="dataFolder">The data folder to use instead of the per-user default.</param>
+    /// <param name="deleteDataFolder">The data folder is the host's own: it is deleted, with all it holds, on dispose.</param>
     /// <exception cref="InvalidOperationException">Another host is live.</exception>
-    protected GameHost(int? seed, string? dataFolder)
+    protected GameHost(int? seed, string? dataFolder, bool deleteDataFolder = false)
     {
         if (Interlocked.CompareExchange(ref _current, this, null) is { } live)
         {
@@ -44,6 +49,7 @@ public abstract class GameHost : IGameHost
             }
 
             _setDataFolder = true;
+            _ownDataFolder = deleteDataFolder ? DataFolder.Path : null;
         }
 
         InputSources = [Injected];
@@ -83,13 +89,14 @@ public abstract class GameHost : IGameHost
     public void RequestQuit() => IsRunning = false;
 
     /// <summary>
-    /// Starts a new run, as a new host would: the active scene is unloaded (objects marked to
-    /// survive scene loads stay), time starts from zero, input is cleared, the generator is seeded
-    /// anew (with the same seed if one was given) and an earlier quit request is forgotten.
+    /// Ends this run and starts a new one, as a new host would (see <see cref="RunResets"/>): the
+    /// generator is seeded anew (with the same seed if one was given), queued work and injected
+    /// input are dropped and an earlier quit request is forgotten.
     /// </summary>
     public void Restart()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        RunResets.EndRun();
         StartRun();
     }
 
@@ -117,6 +124,12 @@ public abstract class GameHost : IGameHost
         IsRunning = false;
         try
         {
+            // The run ends while the host's window, device and log are still there.
+            if (_started)
+            {
+                RunResets.EndRun();
+            }
+
             Dispose(true);
         }
         finally
@@ -133,6 +146,10 @@ public abstract class GameHost : IGameHost
             if (_setDataFolder)
             {
                 DataFolder.ResetToDefault();
+                if (_ownDataFolder is not null)
+                {
+                    DeleteFolder(_ownDataFolder);
+                }
             }
 
             Interlocked.CompareExchange(ref _current, null, this);
@@ -182,16 +199,24 @@ public abstract class GameHost : IGameHost
         FramesRun++;
     }
 
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The host's data folder {folder} was left behind: {error.Message}");
+        }
+    }
+
     private void StartRun()
     {
-        FrameLoop.Reset();
-        Engine.Input.Reset();
-        UIInput.Reset();
-        UIEventSystem.Reset();
         Injected.Clear();
         _betweenFrames.Clear();
         Seed = _requestedSeed ?? Random.Shared.Next();
-        GameRandom.Seed(Seed);
+        RunResets.StartRun(Seed);
         FramesRun = 0;
         IsRunning = true;
     }

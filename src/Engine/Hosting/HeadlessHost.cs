@@ -14,7 +14,12 @@ public sealed class HeadlessHost : GameHost
     /// <param name="dataFolder">The data folder to use instead of the per-user default.</param>
     /// <exception cref="InvalidOperationException">Another host is live.</exception>
     public HeadlessHost(float frameTime = 1f / 60f, int? seed = null, string? dataFolder = null)
-        : base(seed, dataFolder)
+        : this(frameTime, seed, dataFolder, deleteDataFolder: false)
+    {
+    }
+
+    private HeadlessHost(float frameTime, int? seed, string? dataFolder, bool deleteDataFolder)
+        : base(seed, dataFolder, deleteDataFolder)
     {
         try
         {
@@ -27,6 +32,32 @@ public sealed class HeadlessHost : GameHost
         }
 
         Start();
+    }
+
+    /// <summary>
+    /// A host in a data folder of its own: a new temporary folder whose name starts with
+    /// <paramref name="folderPrefix"/>, deleted with all it holds when the host is disposed, after
+    /// the run has ended and the preferences are written. For runs that must leave nothing behind:
+    /// a replay check, a tuning game, a test.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Another host is live.</exception>
+    public static HeadlessHost WithTemporaryDataFolder(string folderPrefix = "stormdrop-", float frameTime = 1f / 60f, int? seed = null)
+    {
+        var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
+        try
+        {
+            return new HeadlessHost(frameTime, seed, folder, deleteDataFolder: true);
+        }
+        catch
+        {
+            // A host that got as far as its own dispose has deleted the folder already.
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
+            throw;
+        }
     }
 
     /// <summary>The real time every stepped frame takes, in seconds.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Stormdrop.Engine;
+using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Routines;
 
 namespace TamselFramework.Runtime;
@@ -7,6 +8,8 @@ namespace TamselFramework.Runtime;
 /// <summary>
 /// The registry of framework singletons and the owner of the "[Singleton Driver]" object, whose
 /// component calls the driven singletons every frame, after every frame and every physics step.
+/// Every run start resets the singletons (<see cref="ResetAllSingletons"/>), as the engine's
+/// <see cref="RunResets"/> calls it.
 /// </summary>
 public static class SingletonManager
 {
@@ -20,6 +23,8 @@ public static class SingletonManager
         var driverObject = new GameObject("[Singleton Driver]");
         _driver = driverObject.AddComponent<Driver>();
         GameObject.DontDestroyOnLoad(driverObject);
+        // Before the first use there is nothing to reset, so registering here misses no run.
+        RunResets.AtRunStart(ResetAllSingletons);
     }
 
     public static T GetSingleton<T>()
