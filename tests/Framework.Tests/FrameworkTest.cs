@@ -1,36 +1,27 @@
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Logging;
-using TamselFramework.Runtime;
 
 namespace TamselFramework.Tests;
 
 /// <summary>
-/// A fresh headless run per test, with the log captured. The framework's singletons live for the
-/// whole process (as they would in a game), so each test starts by resetting them. Each test runs
-/// under an error watch: an error or exception it does not declare with LoggedErrors.Expect fails it.
+/// A fresh headless run per test (<see cref="TestRun"/>), with the log captured. The framework's
+/// singletons live for the whole process (as they would in a game); the run start resets them.
+/// Each test runs under an error watch: an error or exception it does not declare with
+/// LoggedErrors.Expect fails it.
 /// </summary>
 public abstract class FrameworkTest : IDisposable
 {
-    protected FrameworkTest(float frameTime = 0.25f)
-    {
-        if (ErrorWatch.Current is null)
-        {
-            throw new InvalidOperationException("Framework tests need the strict test framework (see AssemblyInfo.cs).");
-        }
+    private readonly TestRun _run;
 
-        Host = new HeadlessHost(frameTime);
-        SingletonManager.ResetAllSingletons();
-        Log = CaptureLogSink.Attach();
-    }
+    protected FrameworkTest(float frameTime = 0.25f) => _run = new TestRun(frameTime);
 
-    protected HeadlessHost Host { get; }
+    protected HeadlessHost Host => _run.Host;
 
-    protected CaptureLogSink Log { get; }
+    protected CaptureLogSink Log => _run.Log;
 
     public void Dispose()
     {
-        Log.Dispose();
-        Host.Dispose();
+        _run.Dispose();
         GC.SuppressFinalize(this);
     }
 }

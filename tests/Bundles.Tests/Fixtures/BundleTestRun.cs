@@ -12,11 +12,13 @@ namespace Stormdrop.Bundles.Tests.Fixtures;
 /// <summary>
 /// A headless run with its own folders: the built-in resources (whose bundles/ a build writes
 /// into), the data folder (host mode's cache) and sources to build packages from. Restart ends the
-/// run and starts the next one on the same folders, as a player starting the game again.
+/// run and starts the next one on the same folders, as a player starting the game again; the run's
+/// end closes and forgets the packages.
 /// </summary>
 internal sealed class BundleTestRun : IDisposable
 {
     private readonly string _previousResources;
+    private TestRun _run;
 
     public BundleTestRun()
     {
@@ -24,7 +26,7 @@ internal sealed class BundleTestRun : IDisposable
         Directory.CreateDirectory(Root);
         _previousResources = ResourceStore.Root;
         ResourceStore.Root = Resources;
-        Host = new HeadlessHost(dataFolder: Data);
+        _run = new TestRun(dataFolder: Data);
         BundleSystem.Initialize();
     }
 
@@ -37,7 +39,7 @@ internal sealed class BundleTestRun : IDisposable
     /// <summary>What the application ships: the build output.</summary>
     public string BuiltinBundles => Path.Combine(Resources, "bundles");
 
-    public HeadlessHost Host { get; private set; }
+    public HeadlessHost Host => _run.Host;
 
     public static string Checkout { get; } = SimulatedBuild.FindCheckout(AppContext.BaseDirectory)
         ?? throw new InvalidOperationException("The tests run from a source checkout.");
@@ -122,17 +124,15 @@ internal sealed class BundleTestRun : IDisposable
     /// <summary>Ends this run and starts the next on the same folders, the package system empty again.</summary>
     public void Restart()
     {
-        BundleSystem.Reset();
-        Host.Dispose();
-        Host = new HeadlessHost(dataFolder: Data);
+        _run.Dispose();
+        _run = new TestRun(dataFolder: Data);
         BundleSystem.Initialize();
     }
 
     public void Dispose()
     {
-        BundleSystem.Reset();
         SimulatedBuild.SourceRoot = null;
-        Host.Dispose();
+        _run.Dispose();
         ResourceStore.Root = _previousResources;
         try
         {

@@ -12,11 +12,7 @@ public sealed class TemplateReadTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 1);
 
-    public TemplateReadTests()
-    {
-        Physics2D.ResetSettings();
-        TestSpring.Register();
-    }
+    public TemplateReadTests() => TestSpring.Register();
 
     public void Dispose() => _host.Dispose();
 

@@ -8,8 +8,6 @@ public sealed class BodyTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 1);
 
-    public BodyTests() => Physics2D.ResetSettings();
-
     public void Dispose() => _host.Dispose();
 
     [Fact]

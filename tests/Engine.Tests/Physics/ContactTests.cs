@@ -8,8 +8,6 @@ public sealed class ContactTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 1);
 
-    public ContactTests() => Physics2D.ResetSettings();
-
     public void Dispose() => _host.Dispose();
 
     [Fact]

@@ -8,8 +8,6 @@ public sealed class QueryTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 1);
 
-    public QueryTests() => Physics2D.ResetSettings();
-
     public void Dispose() => _host.Dispose();
 
     [Fact]

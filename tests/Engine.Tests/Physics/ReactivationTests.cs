@@ -16,8 +16,6 @@ public sealed class ReactivationTests : IDisposable
 
     private readonly HeadlessHost _host = new(seed: 1);
 
-    public ReactivationTests() => Physics2D.ResetSettings();
-
     public void Dispose() => _host.Dispose();
 
     public static TheoryData<string> PooledObjects => ["platform", "animated platform", "trigger", "standalone", "edge"];

@@ -8,8 +8,6 @@ public sealed class SurfaceEffectorTests : IDisposable
 {
     private readonly HeadlessHost _host = new(seed: 1);
 
-    public SurfaceEffectorTests() => Physics2D.ResetSettings();
-
     public void Dispose() => _host.Dispose();
 
     [Theory]

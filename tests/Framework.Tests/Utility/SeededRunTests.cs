@@ -64,7 +64,6 @@ public sealed class SeededRunTests
     {
         using var log = CaptureLogSink.Attach();
         using var host = new HeadlessHost(frameTime: 1f / 60, seed: seed);
-        Physics2D.ResetSettings();
 
         var tray = new GameObject("Tray");
         tray.AddComponent<EdgeCollider>().SetPoints([new(-3, 5), new(-3, 0), new(3, 0), new(3, 5)]);

@@ -2,8 +2,6 @@ using System.Numerics;
 using Stormdrop.Engine;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Logging;
-using Stormdrop.Engine.Physics;
-using Stormdrop.Engine.Preferences;
 using Stormdrop.Engine.UI;
 using Stormdrop.Game.Scenes;
 using Stormdrop.Game.UI;
@@ -23,7 +21,7 @@ public abstract class GameTest : IDisposable
     public const string Password = "correct horse";
 
     private readonly List<string> _startGames = [];
-    private bool _launched;
+    private TestRun? _run;
 
     protected GameTest()
     {
@@ -57,11 +55,9 @@ public abstract class GameTest : IDisposable
     /// <summary>Starts the game as the program does: host, settings, scene; then runs its first frame. <paramref name="prepare"/> runs before the scene loads.</summary>
     protected void Launch(Action? prepare = null)
     {
-        Host = new HeadlessHost(1f / 60f, 7, DeviceFolder);
-        _launched = true;
-        SingletonManager.ResetAllSingletons();
-        Physics2D.ResetSettings();
-        Log = CaptureLogSink.Attach();
+        _run = new TestRun(1f / 60f, 7, DeviceFolder);
+        Host = _run.Host;
+        Log = _run.Log;
         AccountBridge.Settings = Cloud.PlatformSettings;
         prepare?.Invoke();
         SceneManager.LoadScene("Game", _ => Scene = GameScene.Compose());
@@ -72,11 +68,9 @@ public abstract class GameTest : IDisposable
     /// <summary>Ends this run of the game (its data stays in the device folder); <see cref="Launch"/> starts the next.</summary>
     protected void Quit()
     {
-        Log.Dispose();
-        PreferenceStore.Close();
         AccountBridge.Shutdown();
-        Host.Dispose();
-        _launched = false;
+        _run!.Dispose();
+        _run = null;
         _startGames.Clear();
     }
 
@@ -129,7 +123,7 @@ public abstract class GameTest : IDisposable
 
     public void Dispose()
     {
-        if (_launched)
+        if (_run is not null)
         {
             Quit();
         }
