@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Preferences;
 using Stormdrop.Gameplay.Replays;
-using TamselFramework.Runtime;
 
 namespace Stormdrop.Gameplay.Tests;
 
@@ -25,36 +24,26 @@ public sealed class ReplayTests
     /// </summary>
     private static List<Replay> RecordPilotGames(int runSeed, int games, int bestScore = 0, int pause = 17)
     {
-        var dataFolder = Directory.CreateTempSubdirectory("replay-tests-").FullName;
-        try
+        using var host = HeadlessHost.WithTemporaryDataFolder("replay-tests-", seed: runSeed);
+        PreferenceStore.SetInt("HistoryScore", bestScore);
+        var series = new GameSeries(runSeed);
+        var recorders = new List<ReplayRecorder>();
+        series.FieldComposed += field =>
         {
-            using var host = new HeadlessHost(1f / 60f, runSeed, dataFolder);
-            SingletonManager.ResetAllSingletons();
-            PreferenceStore.SetInt("HistoryScore", bestScore);
-            var series = new GameSeries(runSeed);
-            var recorders = new List<ReplayRecorder>();
-            series.FieldComposed += field =>
-            {
-                field.Pilot.Enabled = true;
-                recorders.Add(ReplayRecorder.Attach(field, series.RunSeed, series.GameNumber, series.GameSeedOfCurrent));
-            };
+            field.Pilot.Enabled = true;
+            recorders.Add(ReplayRecorder.Attach(field, series.RunSeed, series.GameNumber, series.GameSeedOfCurrent));
+        };
 
-            for (var game = 1; game <= games; game++)
-            {
-                // Frames between games differ, as a player's pauses on the screens do.
-                host.Step(pause * game);
-                Messages.ResetScene.Send();
-                series.RequestStart();
-                host.StepUntil(() => recorders.Count == game && recorders[^1].Replay is not null, MaxGameFrames);
-            }
-
-            PreferenceStore.Close();
-            return [.. recorders.Select(r => r.Replay!)];
-        }
-        finally
+        for (var game = 1; game <= games; game++)
         {
-            Directory.Delete(dataFolder, recursive: true);
+            // Frames between games differ, as a player's pauses on the screens do.
+            host.Step(pause * game);
+            Messages.ResetScene.Send();
+            series.RequestStart();
+            host.StepUntil(() => recorders.Count == game && recorders[^1].Replay is not null, MaxGameFrames);
         }
+
+        return [.. recorders.Select(r => r.Replay!)];
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Preferences;
 using Stormdrop.Gameplay.Platforms;
 
@@ -17,26 +18,24 @@ public static class ReplayRunner
             throw new InvalidOperationException($"The replay was recorded by build {replay.BuildVersion}; this is build {Replay.CurrentBuild}.");
         }
 
-        return HeadlessRun.Play("stormdrop-replay-", replay.Runs.Count > 0 ? replay.Runs[0].FrameTime : 1f / 60f, replay.Seed, host =>
+        using var host = HeadlessHost.WithTemporaryDataFolder("stormdrop-replay-", replay.Runs.Count > 0 ? replay.Runs[0].FrameTime : 1f / 60f, replay.Seed);
+        PreferenceStore.SetInt(FirstPlatform.HistoryScoreKey, replay.HistoryScore);
+        var field = GameSeries.Begin(replay.Seed);
+        var endState = 0ul;
+        field.Score.Ended += _ => endState = EndState.Hash(field);
+
+        foreach (var run in replay.Runs)
         {
-            PreferenceStore.SetInt(FirstPlatform.HistoryScoreKey, replay.HistoryScore);
-            var field = GameSeries.Begin(replay.Seed);
-            var endState = 0ul;
-            field.Score.Ended += _ => endState = EndState.Hash(field);
-
-            foreach (var run in replay.Runs)
+            host.FrameTime = run.FrameTime;
+            host.Input = run.Held ? new InputState(AnyKeyHeld: true, false, false, default, false) : default;
+            for (var i = 0; i < run.Frames && !field.Score.IsOver; i++)
             {
-                host.FrameTime = run.FrameTime;
-                host.Input = run.Held ? new InputState(AnyKeyHeld: true, false, false, default, false) : default;
-                for (var i = 0; i < run.Frames && !field.Score.IsOver; i++)
-                {
-                    host.Step();
-                }
+                host.Step();
             }
+        }
 
-            return field.Score.IsOver
-                ? new ReplayResult(field.Score.Frames, field.Score.Score, endState)
-                : new ReplayResult(0, field.Score.Score, EndState.Hash(field));
-        });
+        return field.Score.IsOver
+            ? new ReplayResult(field.Score.Frames, field.Score.Score, endState)
+            : new ReplayResult(0, field.Score.Score, EndState.Hash(field));
     }
 }

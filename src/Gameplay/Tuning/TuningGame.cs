@@ -1,4 +1,5 @@
 using Stormdrop.Engine;
+using Stormdrop.Engine.Hosting;
 using Stormdrop.Gameplay.Platforms;
 using TamselFramework.Runtime;
 
@@ -17,26 +18,24 @@ public static class TuningGame
     /// <summary>Plays until the hero dies or <paramref name="maxSeconds"/> of game time have passed; no other host may be live.</summary>
     public static GameSummary Play(int seed, float maxSeconds = 600)
     {
-        return HeadlessRun.Play("stormdrop-tuning-", FrameTime, seed, host =>
+        using var host = HeadlessHost.WithTemporaryDataFolder("stormdrop-tuning-", FrameTime, seed);
+        var field = GameSeries.Begin(seed, prepare: f => f.Pilot.Enabled = true);
+        var lastDamage = 0;
+        string? cause = null;
+        MessageSystem.AddListener<Messages.Damage>(m => lastDamage = ((Messages.Damage)m).value);
+        MessageSystem.AddListener<Messages.Dead>(m => cause ??= ((Messages.Dead)m).reason == Messages.Dead.Reason.Thunder
+            ? CauseThunder
+            : lastDamage >= 100 ? CauseDeadZone : CauseTrap);
+
+        var kinds = new Dictionary<int, string>();
+        var maxFrames = (int)(maxSeconds / FrameTime);
+        while (cause is null && host.FramesRun < maxFrames)
         {
-            var field = GameSeries.Begin(seed, prepare: f => f.Pilot.Enabled = true);
-            var lastDamage = 0;
-            string? cause = null;
-            MessageSystem.AddListener<Messages.Damage>(m => lastDamage = ((Messages.Damage)m).value);
-            MessageSystem.AddListener<Messages.Dead>(m => cause ??= ((Messages.Dead)m).reason == Messages.Dead.Reason.Thunder
-                ? CauseThunder
-                : lastDamage >= 100 ? CauseDeadZone : CauseTrap);
+            host.Step();
+            Note(field.Scene, kinds);
+        }
 
-            var kinds = new Dictionary<int, string>();
-            var maxFrames = (int)(maxSeconds / FrameTime);
-            while (cause is null && host.FramesRun < maxFrames)
-            {
-                host.Step();
-                Note(field.Scene, kinds);
-            }
-
-            return new GameSummary(seed, field.Score.Score, cause ?? CauseTimeLimit, host.FramesRun, kinds);
-        });
+        return new GameSummary(seed, field.Score.Score, cause ?? CauseTimeLimit, host.FramesRun, kinds);
     }
 
     private static void Note(SceneController scene, Dictionary<int, string> kinds)
