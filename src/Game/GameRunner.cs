@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stormdrop.Cloud.Hosting;
 using Stormdrop.Engine;
 using Stormdrop.Engine.Hosting;
@@ -49,6 +50,11 @@ public sealed class GameRunner
         }
 
         var dataFolder = Path.GetFullPath(_options.DataDirectory ?? Engine.Storage.DataFolder.Path);
+        if (WriteProblem(dataFolder) is { } problem)
+        {
+            return Fail($"The data folder {dataFolder} cannot be written to ({problem}). Make it writable, or choose another folder with --data-dir.");
+        }
+
         PlatformSettings settings;
         try
         {
@@ -64,13 +70,17 @@ public sealed class GameRunner
         EmbeddedCloud? cloud = null;
         GameHost? host = null;
 
-        // Ctrl+C ends the run like closing the window: the service stops and the preferences are written.
-        ConsoleCancelEventHandler interrupt = (_, e) =>
+        // Ctrl+C and a termination request end the run like closing the window: the service stops
+        // and the preferences are written. The handlers run on another thread; the quit request is
+        // a flag the frame loop reads.
+        Action<PosixSignalContext> quit = context =>
         {
-            e.Cancel = true;
+            context.Cancel = true;
+            Log.Info($"{context.Signal} received: the game quits.");
             host?.RequestQuit();
         };
-        Console.CancelKeyPress += interrupt;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, quit);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, quit);
         try
         {
             host = OpenHost(dataFolder);
@@ -105,7 +115,6 @@ public sealed class GameRunner
         }
         finally
         {
-            Console.CancelKeyPress -= interrupt;
             PreferenceStore.Close();
             AccountBridge.Shutdown();
             host?.Dispose();
@@ -224,13 +233,30 @@ public sealed class GameRunner
         return matches ? 0 : 1;
     }
 
+    /// <summary>Why nothing can be written in <paramref name="folder"/> (made if missing), or null when a file can be.</summary>
+    private static string? WriteProblem(string folder)
+    {
+        var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return error.Message.TrimEnd('.');
+        }
+    }
+
     private static EmbeddedCloud? TryFinish(Task<EmbeddedCloud>? start)
     {
         try
         {
             return start?.GetAwaiter().GetResult();
         }
-        catch (Exception error) when (error is IOException or InvalidOperationException)
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Warning($"The embedded game service did not start: {error.Message}");
             return null;
