@@ -3,7 +3,6 @@ using Stormdrop.Cloud.Hosting;
 using Stormdrop.Engine;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Logging;
-using Stormdrop.Engine.Preferences;
 using Stormdrop.Game.Autoplay;
 using Stormdrop.Game.Scenes;
 using Stormdrop.Game.Settings;
@@ -115,7 +114,6 @@ public sealed class GameRunner
         }
         finally
         {
-            PreferenceStore.Close();
             AccountBridge.Shutdown();
             host?.Dispose();
             StopCloud(cloud ?? TryFinish(cloudStart));

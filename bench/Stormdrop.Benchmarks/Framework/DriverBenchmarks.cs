@@ -32,7 +32,6 @@ public class DriverBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SingletonManager.ResetAllSingletons();
         _host?.Dispose();
     }
 

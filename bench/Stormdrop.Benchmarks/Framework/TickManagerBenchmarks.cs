@@ -32,7 +32,6 @@ public class TickManagerBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SingletonManager.ResetAllSingletons();
         _host?.Dispose();
     }
 

@@ -78,7 +78,6 @@ public class TimerContainerBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        SingletonManager.ResetAllSingletons();
         _host?.Dispose();
     }
 

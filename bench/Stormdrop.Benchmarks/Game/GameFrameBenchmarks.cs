@@ -3,7 +3,6 @@ using Raylib_cs;
 using Stormdrop.Cloud.Hosting;
 using Stormdrop.Engine;
 using Stormdrop.Engine.Hosting;
-using Stormdrop.Engine.Preferences;
 using Stormdrop.Engine.Resources;
 using Stormdrop.Game.Autoplay;
 using Stormdrop.Game.Scenes;
@@ -57,7 +56,6 @@ public class GameFrameBenchmarks
     public void Cleanup()
     {
         AccountBridge.Shutdown();
-        PreferenceStore.Close();
         _host.Dispose();
         _cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(_dataFolder, recursive: true);

@@ -2,7 +2,6 @@ using Stormdrop.Engine;
 using Stormdrop.Engine.Animation;
 using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Physics;
-using Stormdrop.Engine.Preferences;
 using Stormdrop.Gameplay;
 using Stormdrop.Gameplay.Platforms;
 using Stormdrop.Gameplay.Scenes;
@@ -32,7 +31,6 @@ internal sealed class GameUnderLoad : IDisposable
     {
         _dataFolder = Directory.CreateTempSubdirectory("stormdrop-bench-").FullName;
         Host = new HeadlessHost(1f / 60f, seed, _dataFolder);
-        SingletonManager.ResetAllSingletons();
         Field = PlayField.Compose();
         Field.Pilot.Enabled = true;
 
@@ -101,7 +99,6 @@ internal sealed class GameUnderLoad : IDisposable
 
     public void Dispose()
     {
-        PreferenceStore.Close();
         Host.Dispose();
         Directory.Delete(_dataFolder, recursive: true);
     }
