@@ -22,7 +22,8 @@ internal static class HealthEndpoints
         return app;
     }
 
-    private static async Task<ContentHttpResult> ReadyAsync(ICloudStore store, ILoggerFactory loggers, CancellationToken cancellationToken)
+    private static async Task<Results<ContentHttpResult, ProblemHttpResult>> ReadyAsync(HttpContext context, ICloudStore store, ILoggerFactory loggers,
+        CancellationToken cancellationToken)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         timeout.CancelAfter(ReadinessTimeout);
@@ -34,7 +35,10 @@ internal static class HealthEndpoints
         catch (Exception error) when (!cancellationToken.IsCancellationRequested)
         {
             loggers.CreateLogger(typeof(HealthEndpoints)).LogWarning("Not ready: the database did not answer ({Error})", error.GetType().Name);
-            return TypedResults.Text("not ready: the database does not answer", statusCode: StatusCodes.Status503ServiceUnavailable);
+            // A problem document like every other 5xx of the service.
+            context.Response.Headers.RetryAfter = ((int)ServiceFailureHandler.RetryAfter.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return ApiProblems.Create(StatusCodes.Status503ServiceUnavailable, Stormdrop.Platform.Contracts.ApiErrorCodes.Unavailable,
+                "Not ready: the database does not answer.");
         }
     }
 }

@@ -33,9 +33,13 @@ internal static class StatisticsEndpoints
             {
                 return ApiProblems.InvalidInput(refusal);
             }
+            if (StoredValues.Refusal(name, value) is { } unstorable)
+            {
+                return ApiProblems.InvalidInput(unstorable);
+            }
         }
         var user = AuthenticatedSession.From(context).User;
-        var stored = await store.UpdateStatisticsAsync(user.Id, statistics, request.Overwrite, Clock.Micros(time), cancellationToken);
+        var stored = await store.UpdateStatisticsAsync(user.Id, StoredValues.Normalize(statistics), request.Overwrite, Clock.Micros(time), cancellationToken);
         return TypedResults.Ok(new StatisticsResponse(stored));
     }
 }

@@ -17,6 +17,10 @@ public static class CloudStoreFactory
         SqlCloudStore store = string.IsNullOrWhiteSpace(connectionString) ? SqliteCloudStore.InDirectory(Path.Combine(dataDirectory, "cloud"))
             : IsSqlite(connectionString) ? new SqliteCloudStore(connectionString)
             : new PostgresCloudStore(services.GetRequiredService<NpgsqlDataSource>());
+        if (services.GetService<ILoggerFactory>() is { } loggers)
+        {
+            store.FailureLog = loggers.CreateLogger(store.GetType());
+        }
         // With Redis configured the leaderboards are read from its index.
         return services.GetService<RedisRankingIndex>() is { } index
             ? new IndexedCloudStore(store, index, services.GetRequiredService<ILogger<IndexedCloudStore>>())

@@ -123,11 +123,17 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
         {
             return await dataSource.OpenConnectionAsync(cancellationToken);
         }
-        catch (NpgsqlException error) when (IsSaturation(error))
+        catch (Exception error) when (!cancellationToken.IsCancellationRequested && StoreFailures.Classify(error) is { IsDependencyFailure: true } failure)
         {
-            throw new StoreUnavailableException("The database has no free connection now.", error);
+            // No free connection in time or a full server is saturation; refused, unreachable,
+            // starting or stopping is the database being unavailable.
+            throw StoreFailures.ToException(failure, error);
         }
     }
+
+    // A lost connection usually means a restarted, failed-over or stopped server, which took every
+    // other connection of the pool with it: they are closed instead of being handed out to fail too.
+    protected override void OnConnectionLost() => dataSource.Clear();
 
     // Every value in one statement: the connection is held for that statement alone, and rows that
     // concurrent uploads for the same player contend on are locked only while it runs. In name
@@ -143,16 +149,6 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
         Add(command, "names", names.ToArray());
         Add(command, "values", values.ToArray());
     }
-
-    /// <summary>
-    /// The pool waited its timeout for a free connection, or the server refused a new one (too many
-    /// connections, out of resources, starting or shutting down).
-    /// </summary>
-    private static bool IsSaturation(NpgsqlException error) => error switch
-    {
-        PostgresException server => server.SqlState.StartsWith("53", StringComparison.Ordinal) || server.SqlState == PostgresErrorCodes.CannotConnectNow,
-        _ => error.InnerException is TimeoutException,
-    };
 
     protected override void AddListParameters(DbCommand command, IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names)
     {

@@ -30,6 +30,94 @@ public abstract class SqlCloudStore : ICloudStore
 
     protected abstract void AddListParameters(DbCommand command, IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names);
 
+    /// <summary>Where an outage of the database is told: once when it starts, once when it ends.</summary>
+    public ILogger FailureLog
+    {
+        get => _outage.Log;
+        set => _outage.Log = value;
+    }
+
+    private readonly StoreOutage _outage = new();
+
+    /// <summary>Called when a connection was lost, so connections that the same failure broke are not handed out again.</summary>
+    protected virtual void OnConnectionLost()
+    {
+    }
+
+    /// <summary>Whether a call may run once more on a new connection after the database failed under it.</summary>
+    protected enum Repeat
+    {
+        /// <summary>A read, or a write that leaves the same rows however often it runs: once more after a lost connection.</summary>
+        Safe,
+
+        /// <summary>A write that must not run twice: once more only when the failure proves that nothing of it was kept.</summary>
+        IfNotCommitted,
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> on a connection of its own. A failure of the database becomes a
+    /// <see cref="StoreUnavailableException"/> (or a <see cref="StoreValueException"/> for a value it
+    /// refuses); after a lost connection the call runs once more on a new one, if <paramref name="repeat"/> allows.
+    /// </summary>
+    protected async Task<T> RunAsync<T>(Repeat repeat, Func<DbConnection, Task<T>> body, CancellationToken cancellationToken)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var opened = false;
+            try
+            {
+                await using var connection = await OpenAsync(cancellationToken);
+                opened = true;
+                var result = await body(connection);
+                _outage.Ended();
+                return result;
+            }
+            catch (Exception error) when (!cancellationToken.IsCancellationRequested && StoreFailures.Classify(error) is { Kind: not StoreFailureKind.None } failure)
+            {
+                if (failure.ConnectionLost)
+                {
+                    OnConnectionLost();
+                }
+                // A statement that may have committed before its answer was lost is never sent twice,
+                // unless running it twice leaves what running it once does.
+                var again = attempt == 1 && failure is { Kind: StoreFailureKind.Unavailable, ConnectionLost: true }
+                    && (repeat == Repeat.Safe || !opened || failure.NotCommitted);
+                if (!again)
+                {
+                    throw Translate(failure, error);
+                }
+            }
+        }
+    }
+
+    /// <summary>The exception a failure of the database becomes, or null for one that is not the database's.</summary>
+    protected Exception? Translate(Exception error, CancellationToken cancellationToken)
+    {
+        if (cancellationToken.IsCancellationRequested || error is StoreUnavailableException or StoreValueException)
+        {
+            return null;
+        }
+        var failure = StoreFailures.Classify(error);
+        if (failure.Kind == StoreFailureKind.None)
+        {
+            return null;
+        }
+        if (failure.ConnectionLost)
+        {
+            OnConnectionLost();
+        }
+        return Translate(failure, error);
+    }
+
+    private Exception Translate(StoreFailure failure, Exception error)
+    {
+        if (failure.Kind == StoreFailureKind.Unavailable)
+        {
+            _outage.Began(failure);
+        }
+        return StoreFailures.ToException(failure, error);
+    }
+
     public async Task MigrateAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
@@ -63,9 +151,9 @@ public abstract class SqlCloudStore : ICloudStore
         await transaction.CommitAsync(cancellationToken);
     }
 
-    public async Task<StoredUser?> CreateUserAsync(string nickname, string nicknameKey, string passwordHash, long createdAt, CancellationToken cancellationToken)
+    public Task<StoredUser?> CreateUserAsync(string nickname, string nicknameKey, string passwordHash, long createdAt, CancellationToken cancellationToken) =>
+        RunAsync(Repeat.IfNotCommitted, async connection =>
     {
-        await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
             "INSERT INTO users (nickname, nickname_key, password_hash, created_at) VALUES (@nickname, @key, @hash, @created) " +
             "ON CONFLICT (nickname_key) DO NOTHING RETURNING id");
@@ -75,53 +163,59 @@ public abstract class SqlCloudStore : ICloudStore
         Add(command, "created", createdAt);
         var id = await command.ExecuteScalarAsync(cancellationToken);
         return id is null or DBNull ? null : new StoredUser(Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture), nickname, passwordHash, createdAt);
+    }, cancellationToken);
+
+    public Task<StoredUser?> FindUserByNicknameAsync(string nicknameKey, CancellationToken cancellationToken)
+    {
+        if (nicknameKey.Contains('\0', StringComparison.Ordinal))
+        {
+            // No nickname has one (control characters are refused), and PostgreSQL's text cannot hold one.
+            return Task.FromResult<StoredUser?>(null);
+        }
+        return RunAsync(Repeat.Safe, async connection =>
+        {
+            await using var command = Command(connection, null, $"SELECT {UserColumns} FROM users u WHERE u.nickname_key = @key");
+            Add(command, "key", nicknameKey);
+            return await ReadUserAsync(command, cancellationToken);
+        }, cancellationToken);
     }
 
-    public async Task<StoredUser?> FindUserByNicknameAsync(string nicknameKey, CancellationToken cancellationToken)
+    public Task CreateSessionAsync(byte[] tokenHash, long userId, long createdAt, long expiresAt, CancellationToken cancellationToken) =>
+        RunAsync(Repeat.IfNotCommitted, async connection =>
     {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, $"SELECT {UserColumns} FROM users u WHERE u.nickname_key = @key");
-        Add(command, "key", nicknameKey);
-        return await ReadUserAsync(command, cancellationToken);
-    }
-
-    public async Task CreateSessionAsync(byte[] tokenHash, long userId, long createdAt, long expiresAt, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
             "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@hash, @user, @created, @expires)");
         Add(command, "hash", tokenHash);
         Add(command, "user", userId);
         Add(command, "created", createdAt);
         Add(command, "expires", expiresAt);
-        await command.ExecuteNonQueryAsync(cancellationToken);
-    }
+        return await command.ExecuteNonQueryAsync(cancellationToken);
+    }, cancellationToken);
 
-    public async Task<StoredUser?> FindSessionUserAsync(byte[] tokenHash, long now, CancellationToken cancellationToken)
+    public Task<StoredUser?> FindSessionUserAsync(byte[] tokenHash, long now, CancellationToken cancellationToken) =>
+        RunAsync(Repeat.Safe, async connection =>
     {
-        await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
             $"SELECT {UserColumns} FROM sessions s JOIN users u ON u.id = s.user_id WHERE s.token_hash = @hash AND s.expires_at > @now");
         Add(command, "hash", tokenHash);
         Add(command, "now", now);
         return await ReadUserAsync(command, cancellationToken);
-    }
+    }, cancellationToken);
 
-    public async Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken)
+    // Deleting again deletes nothing more, so both deletes may be repeated.
+    public Task<bool> DeleteSessionAsync(byte[] tokenHash, CancellationToken cancellationToken) => RunAsync(Repeat.Safe, async connection =>
     {
-        await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null, "DELETE FROM sessions WHERE token_hash = @hash");
         Add(command, "hash", tokenHash);
         return await command.ExecuteNonQueryAsync(cancellationToken) > 0;
-    }
+    }, cancellationToken);
 
-    public async Task<int> DeleteExpiredSessionsAsync(long now, CancellationToken cancellationToken)
+    public Task<int> DeleteExpiredSessionsAsync(long now, CancellationToken cancellationToken) => RunAsync(Repeat.Safe, async connection =>
     {
-        await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null, "DELETE FROM sessions WHERE expires_at <= @now");
         Add(command, "now", now);
         return await command.ExecuteNonQueryAsync(cancellationToken);
-    }
+    }, cancellationToken);
 
     public async Task<IReadOnlyList<StatisticValue>> UpdateStatisticsAsync(long userId, IReadOnlyDictionary<string, double> values, bool overwrite, long now, CancellationToken cancellationToken)
     {
@@ -133,9 +227,9 @@ public abstract class SqlCloudStore : ICloudStore
         return [.. stored.Select(row => new StatisticValue(row.Name, row.Value, StatisticVersions.Current))];
     }
 
-    public async Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken)
+    public Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken) =>
+        RunAsync<IReadOnlyList<RankedEntry>>(Repeat.Safe, async connection =>
     {
-        await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null, RankingPageSql);
         Add(command, "name", statistic);
         Add(command, "version", version);
@@ -148,11 +242,11 @@ public abstract class SqlCloudStore : ICloudStore
             entries.Add(new RankedEntry(skip + entries.Count, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetDouble(3)));
         }
         return entries;
-    }
+    }, cancellationToken);
 
-    public async Task<UserRanking?> GetUserRankAsync(string statistic, int version, long userId, int around, CancellationToken cancellationToken)
+    public Task<UserRanking?> GetUserRankAsync(string statistic, int version, long userId, int around, CancellationToken cancellationToken) =>
+        RunAsync(Repeat.Safe, async connection =>
     {
-        await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null, UserRankSql);
         Add(command, "user", userId);
         Add(command, "name", statistic);
@@ -177,17 +271,39 @@ public abstract class SqlCloudStore : ICloudStore
         }
         if (entry is null)
         {
-            return null;
+            return (UserRanking?)null;
         }
         // A union keeps no order of its own: sort each side into ranking order.
         var nearAbove = above.Order(Neighbour.RankingOrder).TakeLast(around).ToList();
         var places = nearAbove.Select((n, i) => n.At(entry.Rank - nearAbove.Count + i)).ToList();
         places.Add(entry);
         places.AddRange(below.Order(Neighbour.RankingOrder).Take(around).Select((n, i) => n.At(entry.Rank + 1 + i)));
-        return new UserRanking(entry, places);
-    }
+        return (UserRanking?)new UserRanking(entry, places);
+    }, cancellationToken);
 
     public async IAsyncEnumerable<RankedRow> ReadRankedRowsAsync(string statistic, int version, long reachedSince,
+        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    {
+        // Rows already handed on cannot be taken back, so a failure is not repeated, only told apart.
+        await using var rows = ReadRankedRowsUncheckedAsync(statistic, version, reachedSince, cancellationToken).GetAsyncEnumerator(cancellationToken);
+        while (true)
+        {
+            try
+            {
+                if (!await rows.MoveNextAsync())
+                {
+                    break;
+                }
+            }
+            catch (Exception error) when (Translate(error, cancellationToken) is { } translated)
+            {
+                throw translated;
+            }
+            yield return rows.Current;
+        }
+    }
+
+    private async IAsyncEnumerable<RankedRow> ReadRankedRowsUncheckedAsync(string statistic, int version, long reachedSince,
         [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
@@ -203,9 +319,9 @@ public abstract class SqlCloudStore : ICloudStore
         }
     }
 
-    public async Task<(long Count, long LastReachedAt)> GetLeaderboardSizeAsync(string statistic, int version, CancellationToken cancellationToken)
+    public Task<(long Count, long LastReachedAt)> GetLeaderboardSizeAsync(string statistic, int version, CancellationToken cancellationToken) =>
+        RunAsync(Repeat.Safe, async connection =>
     {
-        await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
             "SELECT count(*), COALESCE(MAX(reached_at), 0) FROM statistics WHERE name = @name AND version = @version");
         Add(command, "name", statistic);
@@ -213,15 +329,16 @@ public abstract class SqlCloudStore : ICloudStore
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         await reader.ReadAsync(cancellationToken);
         return (Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture), reader.GetInt64(1));
-    }
+    }, cancellationToken);
 
-    public async Task<IReadOnlyList<StoredUser>> GetUsersAsync(IReadOnlyCollection<long> userIds, CancellationToken cancellationToken)
+    public Task<IReadOnlyList<StoredUser>> GetUsersAsync(IReadOnlyCollection<long> userIds, CancellationToken cancellationToken)
     {
         if (userIds.Count == 0)
         {
-            return [];
+            return Task.FromResult<IReadOnlyList<StoredUser>>([]);
         }
-        await using var connection = await OpenAsync(cancellationToken);
+        return RunAsync<IReadOnlyList<StoredUser>>(Repeat.Safe, async connection =>
+        {
         await using var command = Command(connection, null, $"SELECT {UserColumns} FROM users u WHERE {UsersByIdCondition}");
         AddListParameters(command, userIds, []);
         var users = new List<StoredUser>(userIds.Count);
@@ -231,15 +348,17 @@ public abstract class SqlCloudStore : ICloudStore
             users.Add(new StoredUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
         }
         return users;
+        }, cancellationToken);
     }
 
-    public async Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken)
+    public Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken)
     {
         if (userIds.Count == 0 || names.Count == 0)
         {
-            return [];
+            return Task.FromResult<IReadOnlyList<UserStatistic>>([]);
         }
-        await using var connection = await OpenAsync(cancellationToken);
+        return RunAsync<IReadOnlyList<UserStatistic>>(Repeat.Safe, async connection =>
+        {
         await using var command = Command(connection, null, StatisticsOfUsersSql);
         AddListParameters(command, userIds, names);
         Add(command, "version", version);
@@ -250,6 +369,7 @@ public abstract class SqlCloudStore : ICloudStore
             statistics.Add(new UserStatistic(reader.GetInt64(0), new StatisticValue(reader.GetString(1), reader.GetDouble(3), reader.GetInt32(2))));
         }
         return statistics;
+        }, cancellationToken);
     }
 
     /// <summary>
@@ -321,9 +441,11 @@ public abstract class SqlCloudStore : ICloudStore
     protected virtual void AddValueListParameters(DbCommand command, IReadOnlyCollection<string> names, IReadOnlyCollection<double> values) =>
         throw new NotSupportedException();
 
-    private async Task<IReadOnlyList<StoredStatistic>> UpsertStatisticsAsync(long userId, IReadOnlyDictionary<string, double> values, bool overwrite, long now, CancellationToken cancellationToken)
+    // Running an upload again leaves the same rows (the greater value, or the sent one, and the time
+    // it was reached only where the value changes), committed the first time or not.
+    private Task<IReadOnlyList<StoredStatistic>> UpsertStatisticsAsync(long userId, IReadOnlyDictionary<string, double> values, bool overwrite, long now, CancellationToken cancellationToken) =>
+        RunAsync<IReadOnlyList<StoredStatistic>>(Repeat.Safe, async connection =>
     {
-        await using var connection = await OpenAsync(cancellationToken);
         var stored = new List<StoredStatistic>(values.Count);
         if (UpsertAllSql is { } upsertAll)
         {
@@ -363,7 +485,7 @@ public abstract class SqlCloudStore : ICloudStore
             await transaction.CommitAsync(cancellationToken);
         }
         return stored;
-    }
+    }, cancellationToken);
 
     protected static void Add(DbCommand command, string name, object value)
     {
