@@ -55,18 +55,19 @@ internal static class AccountEndpoints
         PasswordHasher hasher, AttemptLimiter limiter, TimeProvider time, IOptions<CloudOptions> options, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
         var address = ClientAddress.Of(http);
-        if (!await limiter.TryLogInFromAddressAsync(address, cancellationToken))
+        if (await limiter.CheckLoginAddressAsync(address, cancellationToken) is { } addressWait)
         {
-            return ApiProblems.RateLimited();
+            return RateLimited(http, addressWait);
         }
         var wrong = ApiProblems.Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.WrongCredentials, WrongCredentials);
         if (NicknameRules.LoginKey(request.Nickname) is not { } key || string.IsNullOrEmpty(request.Password))
         {
             return wrong;
         }
-        if (await limiter.BeginLoginAsync(key, address, cancellationToken) is not { } attempt)
+        var admission = await limiter.AdmitLoginAsync(key, address, cancellationToken);
+        if (admission.Attempt is not { } attempt)
         {
-            return ApiProblems.RateLimited();
+            return RateLimited(http, admission.RetryAfter);
         }
         var user = await store.FindUserByNicknameAsync(key, cancellationToken);
         if (user is null)
@@ -84,6 +85,13 @@ internal static class AccountEndpoints
         }
         await limiter.SucceededAsync(attempt, cancellationToken);
         return TypedResults.Ok(await StartSessionAsync(store, user, Clock.Micros(time), options.Value, cancellationToken));
+    }
+
+    /// <summary>A 429 whose Retry-After tells the client the whole seconds to wait (at least one).</summary>
+    private static ProblemHttpResult RateLimited(HttpContext http, TimeSpan wait)
+    {
+        http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ApiProblems.RateLimited();
     }
 
     private static Ok<UserInfo> GetMe(HttpContext context)

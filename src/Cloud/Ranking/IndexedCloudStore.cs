@@ -1,20 +1,21 @@
-using System.Collections.Concurrent;
+using Stormdrop.Cloud.Redis;
 using Stormdrop.Cloud.Storage;
 
 namespace Stormdrop.Cloud.Ranking;
 
 /// <summary>
-/// The database store with the leaderboards read from the Redis index once it is built: every
-/// upload goes to the database first and then to the index; rankings come from the index, with the
-/// names and dates from the database by primary key. Until a leaderboard's index is ready, or after
-/// the index failed to follow an upload, that leaderboard is read from the database.
+/// The database store with the leaderboards read from the Redis index while this instance trusts it:
+/// every change goes to the database first and then to the index; rankings come from the index of
+/// the generation <see cref="RankingIndexMonitor"/> verified, with the names and dates from the
+/// database by primary key. A read that finds Redis down or slow, or the index flushed or rebuilt
+/// since, is answered from the database, and so is every read of that board until the monitor has
+/// verified an index again.
 /// </summary>
 internal sealed class IndexedCloudStore : ICloudStore
 {
     private readonly SqlCloudStore _inner;
     private readonly RedisRankingIndex _index;
     private readonly ILogger _log;
-    private readonly ConcurrentDictionary<string, bool> _ready = new(StringComparer.Ordinal);
 
     public IndexedCloudStore(SqlCloudStore inner, RedisRankingIndex index, ILogger<IndexedCloudStore> log)
     {
@@ -26,45 +27,87 @@ internal sealed class IndexedCloudStore : ICloudStore
 
     public RedisRankingIndex Index => _index;
 
-    /// <summary>Lets reads of the leaderboard use the index, or (false) sends them to the database again.</summary>
-    public void SetReady(string statistic, bool ready) => _ready[statistic] = ready;
+    private RedisHealth Health => _index.Health;
 
-    private bool UsesIndex(string statistic, int version) => version == StatisticVersions.Current && _ready.TryGetValue(statistic, out var ready) && ready;
+    private RankingIndexBoards Boards => _index.Boards;
+
+    /// <summary>Whether reads of the leaderboard come from the index now, rather than from the database.</summary>
+    public bool ReadsIndex(string statistic) => !Health.IsDown && Boards.InUse(statistic) is not null;
 
     private async Task FollowAsync(long userId, IReadOnlyList<StoredStatistic> stored)
     {
-        foreach (var row in stored.Where(row => _ready.ContainsKey(row.Name)))
+        foreach (var row in stored.Where(row => Boards.Contains(row.Name)))
         {
-            try
+            await WriteAsync(() => _index.UpdateAsync(row.Name, StatisticVersions.Current, userId, row.Value, row.ReachedAt));
+        }
+    }
+
+    /// <summary>
+    /// Applies a change the database already has to the index, which every instance shares, whether or
+    /// not this one reads from it. One that may not have reached it (Redis down, slow or failing) is
+    /// noted, and the monitor has the index rebuilt before anyone reads it again.
+    /// </summary>
+    private async Task WriteAsync(Func<Task> write)
+    {
+        if (Health.IsDown)
+        {
+            Boards.NoteMissed();
+            return;
+        }
+        try
+        {
+            await write();
+        }
+        catch (Exception error) when (RedisHealth.IsFailure(error))
+        {
+            Boards.NoteMissed();
+            Health.MarkDown(error);
+        }
+    }
+
+    /// <summary>The index's answer, or null when the database must give it.</summary>
+    private async Task<T?> ReadIndexAsync<T>(string statistic, int version, Func<long, Task<T?>> read)
+        where T : class
+    {
+        if (version != StatisticVersions.Current || Health.IsDown || Boards.InUse(statistic) is not { } generation)
+        {
+            return null;
+        }
+        try
+        {
+            if (await read(generation) is { } answer)
             {
-                await _index.UpdateAsync(row.Name, StatisticVersions.Current, userId, row.Value, row.ReachedAt);
+                return answer;
             }
-            catch (Exception error) when (error is StackExchange.Redis.RedisException or TimeoutException)
+            if (Boards.Drop(statistic, generation))
             {
-                // The database has the value; this instance reads the board from there until a restart rebuilds the index.
-                SetReady(row.Name, false);
-                _log.LogError(error, "The ranking index of {Statistic} missed an upload; reading that leaderboard from the database", row.Name);
+                _log.LogInformation("The ranking index of {Statistic} was flushed or rebuilt since this instance verified it; reading that leaderboard from the database until it is verified again",
+                    statistic);
             }
         }
+        catch (Exception error) when (RedisHealth.IsFailure(error))
+        {
+            Health.MarkDown(error);
+        }
+        return null;
     }
 
     public async Task<IReadOnlyList<RankedEntry>> GetRankingAsync(string statistic, int version, int skip, int limit, CancellationToken cancellationToken)
     {
-        if (!UsesIndex(statistic, version))
+        if (await ReadIndexAsync(statistic, version, generation => _index.GetPageAsync(statistic, version, generation, skip, limit)) is { } page)
         {
-            return await _inner.GetRankingAsync(statistic, version, skip, limit, cancellationToken);
+            return await WithUsersAsync(page, skip, cancellationToken);
         }
-        var page = await _index.GetPageAsync(statistic, version, skip, limit);
-        return await WithUsersAsync(page, skip, cancellationToken);
+        return await _inner.GetRankingAsync(statistic, version, skip, limit, cancellationToken);
     }
 
     public async Task<UserRanking?> GetUserRankAsync(string statistic, int version, long userId, int around, CancellationToken cancellationToken)
     {
-        if (!UsesIndex(statistic, version))
+        if (await ReadIndexAsync(statistic, version, generation => _index.GetUserRankAsync(statistic, version, generation, userId, around)) is not { } found)
         {
             return await _inner.GetUserRankAsync(statistic, version, userId, around, cancellationToken);
         }
-        if (await _index.GetUserRankAsync(statistic, version, userId, around) is not { } found)
+        if (found.Places.Count == 0)
         {
             return null;
         }

@@ -11,18 +11,37 @@ internal static class RedisServices
 {
     public static IServiceCollection AddCloudRedis(this IServiceCollection services, IConfiguration configuration)
     {
-        services.AddOptions<RedisOptions>().Bind(configuration.GetSection(CloudOptions.Section));
+        services.AddOptions<RedisOptions>().Bind(configuration.GetSection(CloudOptions.Section)).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<RedisOptions>, RedisOptionsValidator>();
         var settings = configuration.GetSection(CloudOptions.Section).Get<RedisOptions>() ?? new RedisOptions();
         if (string.IsNullOrWhiteSpace(settings.Redis))
         {
             return services;
         }
-        services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(settings.Redis));
+        services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(ConnectionOptions(settings.Redis)));
+        services.AddSingleton<RedisHealth>();
+        services.AddSingleton<RankingIndexBoards>();
         services.AddSingleton(provider => new RedisRankingIndex(provider.GetRequiredService<IConnectionMultiplexer>().GetDatabase(),
-            provider.GetRequiredService<IOptions<RedisOptions>>().Value.RedisKeyPrefix));
-        // In place of the in-memory counters, so the attempt limits hold across every instance.
+            provider.GetRequiredService<IOptions<RedisOptions>>().Value.RedisKeyPrefix, provider.GetRequiredService<RedisHealth>(),
+            provider.GetRequiredService<RankingIndexBoards>()));
+        // In place of the in-memory counters, so the attempt limits hold across every instance; those
+        // stay for the times Redis cannot be used.
         services.Replace(ServiceDescriptor.Singleton<IRateLimitCounterStore>(provider => new RedisRateLimitCounterStore(
-            provider.GetRequiredService<IConnectionMultiplexer>().GetDatabase(), provider.GetRequiredService<IOptions<RedisOptions>>().Value.RedisKeyPrefix)));
+            provider.GetRequiredService<IConnectionMultiplexer>().GetDatabase(), provider.GetRequiredService<IOptions<RedisOptions>>().Value.RedisKeyPrefix,
+            provider.GetRequiredService<RedisHealth>(), new MemoryRateLimitCounterStore(provider.GetRequiredService<TimeProvider>()))));
         return services;
+    }
+
+    /// <summary>
+    /// The operator's configuration string, with two rules of ours: the service starts while Redis is
+    /// down (and uses it once it answers), and a call while the connection is broken fails at once
+    /// instead of waiting for it to come back.
+    /// </summary>
+    private static ConfigurationOptions ConnectionOptions(string configuration)
+    {
+        var options = ConfigurationOptions.Parse(configuration);
+        options.AbortOnConnectFail = false;
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        return options;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
 using Stormdrop.Cloud.Tests.Support;
@@ -9,14 +8,11 @@ namespace Stormdrop.Cloud.Tests.Api;
 public sealed class RateLimitTests
 {
     [Fact]
-    public async Task A_burst_of_wrong_passwords_from_other_addresses_does_not_lock_the_owner_out()
+    public async Task Parallel_wrong_passwords_from_one_address_stop_at_its_limit_without_locking_the_owner_out()
     {
-        var slowdown = TimeSpan.FromMilliseconds(300);
         await using var server = await CloudServer.StartAsync(new Dictionary<string, string?>
         {
             ["Cloud:LoginFailuresPerNicknameAndAddress"] = "3",
-            ["Cloud:LoginFailuresPerNicknameBeforeSlowdown"] = "10",
-            ["Cloud:LoginSlowdown"] = slowdown.ToString(),
         });
         await server.RegisterAsync("Target", "long enough");
 
@@ -31,19 +27,59 @@ public sealed class RateLimitTests
             [HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests],
             perAddress.Select(answer => answer.StatusCode).Order()));
 
-        // The owner from an address without failures gets in, slowed down but not blocked.
-        var watch = Stopwatch.StartNew();
         using (var owner = await LogInAsync(server, "192.0.2.7", "Target", "long enough"))
         {
             Assert.Equal(HttpStatusCode.OK, owner.StatusCode);
         }
-        Assert.True(watch.Elapsed >= slowdown, $"the nickname under attack answered after {watch.Elapsed}, without the slowdown");
 
-        // An address that used up its failures stays refused for this nickname, even with the right password.
+        // An address that used up its failures stays refused for this nickname, even with the right
+        // password, until its window ends; other nicknames are not affected.
         using var attacker = await LogInAsync(server, "10.0.0.1", "Target", "long enough");
         await Problems.AssertAsync(attacker, HttpStatusCode.TooManyRequests, ApiErrorCodes.RateLimited);
+        Assert.InRange(attacker.Headers.RetryAfter!.Delta!.Value, TimeSpan.FromMinutes(14), TimeSpan.FromMinutes(15));
         using var elsewhere = await LogInAsync(server, "10.0.0.1", "Nobody Else", "long enough");
         await Problems.AssertAsync(elsewhere, HttpStatusCode.Unauthorized, ApiErrorCodes.WrongCredentials);
+    }
+
+    [Fact]
+    public async Task Guesses_from_500_addresses_take_turns_one_slowdown_apart_and_the_owner_still_gets_in()
+    {
+        var slowdown = TimeSpan.FromSeconds(1);
+        var clock = new LoginClock(slowdown);
+        await using var server = await CloudServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Cloud:LoginFailuresPerNicknameAndAddress"] = "5",
+            ["Cloud:LoginFailuresPerNicknameBeforeSlowdown"] = "10",
+            ["Cloud:LoginSlowdown"] = slowdown.ToString(),
+        }, clock.Time);
+        clock.Watch(server);
+        await server.RegisterAsync("Besieged", "long enough");
+
+        // 500 addresses, one wrong guess each, 50 at a time. A 401 is a password checked; a 429 is not.
+        var answers = await clock.RunAsync([.. Enumerable.Range(0, 500).Select(i => (Func<Task<(HttpStatusCode, TimeSpan?)>>)(async () =>
+        {
+            using var response = await LogInAsync(server, $"10.{i / 250}.{i % 250}.1", "besieged", "guess " + i);
+            return (response.StatusCode, response.Headers.RetryAfter?.Delta);
+        }))], parallel: 50);
+
+        var checkedCount = answers.Count(answer => answer.Item1 == HttpStatusCode.Unauthorized);
+        Assert.All(answers, answer => Assert.Contains(answer.Item1, new[] { HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests }));
+        // Ten before the slowdown, then one right away and one more for each slowdown the clock moved
+        // on; it moves only once all 50 in flight wait, which turns taken one at a time never make them.
+        Assert.InRange(clock.Moves, 1, 2);
+        Assert.InRange(checkedCount, 11, 10 + 1 + clock.Moves);
+        Assert.All(answers.Where(answer => answer.Item1 == HttpStatusCode.TooManyRequests),
+            refused => Assert.InRange(refused.Item2!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2)));
+
+        // The owner, from an address of their own, waits at most one slowdown for a turn.
+        var moves = clock.Moves;
+        var owner = await clock.RunAsync([async () =>
+        {
+            using var response = await LogInAsync(server, "192.0.2.9", "Besieged", "long enough");
+            return response.StatusCode;
+        }]);
+        Assert.Equal(HttpStatusCode.OK, owner.Single());
+        Assert.InRange(clock.Moves - moves, 0, 1);
     }
 
     [Fact]
@@ -66,12 +102,13 @@ public sealed class RateLimitTests
         }
         using var limited = await server.Client.PostAsJsonAsync("/v1/sessions", new CredentialsRequest("Second", "correct horse"));
         await Problems.AssertAsync(limited, HttpStatusCode.TooManyRequests, ApiErrorCodes.RateLimited);
+        Assert.InRange(limited.Headers.RetryAfter!.Delta!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
         using var otherAddress = await LogInAsync(server, "192.0.2.8", "Second", "correct horse");
         Assert.Equal(HttpStatusCode.OK, otherAddress.StatusCode);
     }
 
     // The test server trusts loopback as its proxy, so X-Forwarded-For sets the address the limits see.
-    private static async Task<HttpResponseMessage> LogInAsync(CloudServer server, string address, string nickname, string password)
+    internal static async Task<HttpResponseMessage> LogInAsync(CloudServer server, string address, string nickname, string password)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/sessions") { Content = JsonContent.Create(new CredentialsRequest(nickname, password)) };
         request.Headers.Add("X-Forwarded-For", address);
