@@ -41,6 +41,7 @@ public sealed class GameFlowTests : GameTest
         Assert.Equal(_lastLevel.ToString(), Scene.ResultView.lab_historyScore.Text);
         Assert.Equal("", Scene.ResultView.lab_notice.Text);
         Assert.Contains(("Ace", (double)_lastLevel), OffThread(() => Cloud.RankingAsync()));
+        Assert.False(File.Exists(Path.Combine(DeviceFolder, ScoreOutbox.FileName)), "an accepted score leaves the outbox");
 
         WaitFor(() => Scene.ResultView.PendingRankRequests == 0 && Scene.ResultView.sv_rank.RowCount == 2, "the ranking rows");
         Host.Step();
@@ -99,7 +100,7 @@ public sealed class GameFlowTests : GameTest
         var score = _lastLevel;
         Assert.Equal($"{UIGamingView.UploadFailedNotice}\n{UIResultView.RankingFailedNotice}", Scene.ResultView.lab_notice.Text);
         Assert.Contains(Log.Entries, e => e.Message.StartsWith($"The score {score} could not be uploaded (80001", StringComparison.Ordinal));
-        var unsent = Path.Combine(DeviceFolder, UnsentScore.FileName);
+        var unsent = Path.Combine(DeviceFolder, ScoreOutbox.FileName);
         Assert.True(File.Exists(unsent));
 
         Quit();

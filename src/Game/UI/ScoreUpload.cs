@@ -1,12 +1,14 @@
+using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Logging;
 using Stormdrop.Platform;
 
 namespace Stormdrop.Game.UI;
 
 /// <summary>
-/// Sends scores to the "LevelRank" leaderboard. A score that could not be sent is kept
-/// (<see cref="UnsentScore"/>) and goes with the next successful upload of that user, or on its
-/// own at the next login, once.
+/// Sends scores to the "LevelRank" leaderboard. Every score goes through the outbox
+/// (<see cref="ScoreOutbox"/>): put in before it is sent and taken out once accepted, so one that
+/// was not accepted goes with the next successful upload of that user, or on its own at the next
+/// login, once.
 /// </summary>
 internal static class ScoreUpload
 {
@@ -14,62 +16,67 @@ internal static class ScoreUpload
 
     // One upload at a time: the next one reads the kept score only after the one before has
     // delivered (and forgotten) it or failed (and kept it), so a kept score is sent at most once.
-    private static readonly SemaphoreSlim OneAtATime = new(1, 1);
+    // Each run has a gate of its own: an upload still in flight when its run ended never resumes,
+    // and must not hold up the uploads of the next run in the process.
+    private static SemaphoreSlim _oneAtATime = new(1, 1);
 
-    /// <summary>Uploads <paramref name="score"/> (with any kept score of the user); on failure the score is kept and the error raised.</summary>
+    static ScoreUpload() => RunResets.AtRunStart(static () => _oneAtATime = new SemaphoreSlim(1, 1));
+
+    /// <summary>Uploads <paramref name="score"/> (with any kept score of the user); on failure the score stays kept and the error is raised.</summary>
     public static async Task SendAsync(PlatformUser user, int score)
     {
-        await OneAtATime.WaitAsync();
-        try
-        {
-            await SendAloneAsync(user, score);
-        }
-        finally
-        {
-            OneAtATime.Release();
-        }
+        // Into the outbox before waiting for an upload in flight: a game killed from here on sends it at the next login.
+        ScoreOutbox.Hold(user.Id, score);
+        await OneAtATimeAsync(() => SendAloneAsync(user, score));
     }
 
     /// <summary>Sends the kept score of <paramref name="user"/>, if any; a failure keeps it for next time.</summary>
-    public static async Task SendUnsentAsync(PlatformUser user)
+    public static Task SendUnsentAsync(PlatformUser user) => OneAtATimeAsync(async () =>
     {
-        await OneAtATime.WaitAsync();
+        if (ScoreOutbox.For(user.Id) is not { } kept)
+        {
+            return;
+        }
+
         try
         {
-            if (UnsentScore.For(user.Id) is not { } kept)
-            {
-                return;
-            }
+            await SendAloneAsync(user, kept);
+            Log.Info($"The score {kept} kept from an earlier game was sent.");
+        }
+        catch (PlatformException error)
+        {
+            Log.Warning($"The score {kept} kept from an earlier game could not be sent yet ({error.Code}: {error.Message}).");
+        }
+    });
 
-            try
-            {
-                await SendAloneAsync(user, kept);
-                Log.Info($"The score {kept} kept from an earlier game was sent.");
-            }
-            catch (PlatformException error)
-            {
-                Log.Warning($"The score {kept} kept from an earlier game could not be sent yet ({error.Code}: {error.Message}).");
-            }
+    private static async Task OneAtATimeAsync(Func<Task> upload)
+    {
+        // The gate it waited on is the one it releases, even when a new run has begun meanwhile.
+        var gate = _oneAtATime;
+        await gate.WaitAsync();
+        try
+        {
+            await upload();
         }
         finally
         {
-            OneAtATime.Release();
+            gate.Release();
         }
     }
 
     private static async Task SendAloneAsync(PlatformUser user, int score)
     {
-        var value = Math.Max(score, UnsentScore.For(user.Id) ?? int.MinValue);
+        var value = Math.Max(score, ScoreOutbox.For(user.Id) ?? int.MinValue);
         try
         {
             await AccountBridge.Sdk.UpdateStatisticsAsync(user, new Dictionary<string, double> { [Statistic] = value }, overwrite: false);
         }
         catch (PlatformException)
         {
-            UnsentScore.Keep(user.Id, value);
+            ScoreOutbox.Keep(user.Id, value);
             throw;
         }
 
-        UnsentScore.Delivered(user.Id, value);
+        ScoreOutbox.Delivered(user.Id, value);
     }
 }
