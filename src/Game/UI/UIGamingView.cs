@@ -10,7 +10,7 @@ namespace Stormdrop.Game.UI;
 
 /// <summary>
 /// The screen shown while a game runs: hit points, level number (the score) and gems. At game over
-/// it keeps the best score, uploads the game's score and hands over to the result screen.
+/// it saves the best score and gems, uploads the game's score and hands over to the result screen.
 /// </summary>
 public sealed class UIGamingView : UIView
 {
@@ -27,6 +27,11 @@ public sealed class UIGamingView : UIView
     [NonSerialized]
     private int curLevel;
 
+    // Who was logged in when this screen was shown for the game: the score is kept for them when
+    // the session cannot be read at game over.
+    [NonSerialized]
+    private PlatformUser? _player;
+
     /// <summary>The score of the running game.</summary>
     public int CurrentLevel => curLevel;
 
@@ -39,8 +44,24 @@ public sealed class UIGamingView : UIView
         MessageSystem.AddListener<Messages.GameOver>(OnGameOver);
     }
 
-    protected override void OnEnable() =>
+    protected override void OnEnable()
+    {
         lab_gemCount.Text = PreferenceStore.GetInt(GamePreferences.GemCount).ToString(CultureInfo.InvariantCulture);
+        RememberPlayer();
+    }
+
+    private async void RememberPlayer()
+    {
+        _player = null;
+        try
+        {
+            _player = await AccountBridge.Sdk.GetCurrentUserAsync();
+        }
+        catch (PlatformException error)
+        {
+            Log.Warning($"The player of this game could not be read ({error.Code}: {error.Message}).");
+        }
+    }
 
     private void OnSyncHP(IMessage message)
     {
@@ -74,6 +95,18 @@ public sealed class UIGamingView : UIView
             PreferenceStore.SetInt(GamePreferences.HistoryScore, curLevel);
         }
 
+        // On the disk before the upload starts, not a moment later: the program may be killed now.
+        var best = PreferenceStore.GetInt(GamePreferences.HistoryScore);
+        var gems = PreferenceStore.GetInt(GamePreferences.GemCount);
+        if (PreferenceStore.Save())
+        {
+            Log.Info($"Game over at level {curLevel}: the best score {best} and {gems} gems are saved.");
+        }
+        else
+        {
+            Log.Warning($"Game over at level {curLevel}: the best score {best} and {gems} gems could not be saved yet; the store retries.");
+        }
+
         UpdateRankToServer();
     }
 
@@ -82,24 +115,52 @@ public sealed class UIGamingView : UIView
     private async void UpdateRankToServer()
     {
         var score = curLevel;
-        string? notice = null;
+        var player = _player;
+        PlatformUser? user;
         try
         {
-            if (await AccountBridge.Sdk.GetCurrentUserAsync() is { } user)
-            {
-                await ScoreUpload.SendAsync(user, score);
-            }
-            else
-            {
-                notice = NotLoggedInNotice;
-            }
+            user = await AccountBridge.Sdk.GetCurrentUserAsync();
+        }
+        catch (PlatformException error)
+        {
+            ShowResult(KeepForPlayer(player, score, error));
+            return;
+        }
+
+        ShowResult(user is null ? NotLoggedInNotice : await SendAsync(user, score));
+    }
+
+    private static async Task<string?> SendAsync(PlatformUser user, int score)
+    {
+        try
+        {
+            await ScoreUpload.SendAsync(user, score);
+            return null;
         }
         catch (PlatformException error)
         {
             Log.Warning($"The score {score} could not be uploaded ({error.Code}: {error.Message}); it is kept for the next upload.");
-            notice = UploadFailedNotice;
+            return UploadFailedNotice;
+        }
+    }
+
+    // Without a readable session nothing can be sent now; the score waits for the player of this
+    // game, whose next login sends it.
+    private static string KeepForPlayer(PlatformUser? player, int score, PlatformException error)
+    {
+        if (player is null)
+        {
+            Log.Warning($"The current user could not be read ({error.Code}: {error.Message}) and no one was logged in when the game started, so the score {score} was not kept.");
+            return NotLoggedInNotice;
         }
 
+        ScoreOutbox.Keep(player.Id, score);
+        Log.Warning($"The current user could not be read ({error.Code}: {error.Message}); the score {score} is kept for {player} until the next login.");
+        return UploadFailedNotice;
+    }
+
+    private void ShowResult(string? notice)
+    {
         curLevel = 0;
         Hide();
         var result = UIManager.Instance.resultView;
