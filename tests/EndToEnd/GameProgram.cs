@@ -27,6 +27,35 @@ internal static class GameProgram
     /// <summary>Runs the program with <paramref name="args"/> to its end; the exit code and everything it printed.</summary>
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, TimeSpan timeout)
     {
+        using var process = Process.Start(StartInfo(args, environment)) ?? throw new InvalidOperationException("The game did not start.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return (-1, $"Killed after {timeout}.\n{output.Result}\n{error.Result}");
+        }
+
+        return (process.ExitCode, output.Result + error.Result);
+    }
+
+    /// <summary>Starts the program with <paramref name="args"/>; the test watches its output and kills it.</summary>
+    public static RunningGame Start(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment) =>
+        RunningGame.Start(StartInfo(args, environment));
+
+    /// <summary>Runs the program until it prints a line <paramref name="match"/> accepts, then kills it with SIGKILL; that line and everything printed.</summary>
+    public static (string Line, string Output) RunUntilKilled(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment,
+        Func<string, bool> match, TimeSpan timeout)
+    {
+        using var game = Start(args, environment);
+        var line = game.WaitForLine(match, timeout);
+        game.Kill();
+        return (line, game.Output);
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path);
         foreach (var arg in args)
@@ -39,16 +68,6 @@ internal static class GameProgram
             start.Environment[name] = value;
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            return (-1, $"Killed after {timeout}.\n{output.Result}\n{error.Result}");
-        }
-
-        return (process.ExitCode, output.Result + error.Result);
+        return start;
     }
 }
