@@ -9,6 +9,7 @@ public static class ApiErrorCodes
     public const string InvalidInput = "invalid_input";
     public const string ClientRejected = "client_rejected";
     public const string WrongCredentials = "wrong_credentials";
+    public const string AccountBanned = "account_banned";
     public const string SessionInvalid = "session_invalid";
     public const string NicknameTaken = "nickname_taken";
     public const string NotFound = "not_found";

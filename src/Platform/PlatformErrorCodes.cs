@@ -41,4 +41,7 @@ public static class PlatformErrorCodes
 
     /// <summary>The session kept on the device could not be read or written.</summary>
     public const int SessionStorage = 80017;
+
+    /// <summary>An operator has banned the account: it cannot log in until the ban is lifted.</summary>
+    public const int AccountBanned = 80018;
 }

@@ -118,6 +118,31 @@ public sealed class PlatformSdk : IDisposable
     }
 
     /// <summary>
+    /// Deletes the logged-in <paramref name="user"/>'s account at the service, after it checks
+    /// <paramref name="password"/> as a login would (a wrong one is
+    /// <see cref="PlatformErrorCodes.WrongCredentials"/> and changes nothing), then forgets the session
+    /// on the device. The account's statistics and places leave every leaderboard, and its nickname is
+    /// free again. Like a login, the call follows no redirect, so the password goes to the server only.
+    /// </summary>
+    public async Task DeleteAccountAsync(PlatformUser user, string password, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        ArgumentNullException.ThrowIfNull(password);
+        var session = await LoadSessionAsync(cancellationToken).ConfigureAwait(false);
+        if (session is null || session.UserId != user.Id)
+        {
+            throw new PlatformException(PlatformErrorCodes.NotLoggedIn, $"Only the logged-in user's account can be deleted, and {user} is not logged in on this device.");
+        }
+        await AsUserAsync(session, async () =>
+        {
+            await _api.SendAsync(HttpMethod.Delete, "v1/users/me", session.SessionToken, cancellationToken,
+                new DeleteAccountRequest(password), redirects: false).ConfigureAwait(false);
+            return true;
+        }, cancellationToken).ConfigureAwait(false);
+        await ClearSessionAsync(session, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
     /// Stores statistics of the logged-in <paramref name="user"/>. With <paramref name="overwrite"/>
     /// false the leaderboard keeps the greater of stored and sent value. Returns the stored values.
     /// </summary>

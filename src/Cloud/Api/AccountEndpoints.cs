@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
 using Microsoft.Extensions.Options;
 using Stormdrop.Cloud.Accounts;
 using Stormdrop.Cloud.Security;
@@ -7,7 +8,7 @@ using Stormdrop.Platform.Contracts;
 
 namespace Stormdrop.Cloud.Api;
 
-/// <summary>Accounts and sessions: register, log in, who am I, log out.</summary>
+/// <summary>Accounts and sessions: register, log in, who am I, log out, delete the account.</summary>
 internal static class AccountEndpoints
 {
     private const string WrongCredentials = "Wrong nickname or password.";
@@ -17,11 +18,13 @@ internal static class AccountEndpoints
         v1.MapPost("/accounts", CreateAccountAsync)
             .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status409Conflict).ProducesProblem(StatusCodes.Status429TooManyRequests);
         v1.MapPost("/sessions", LogInAsync)
-            .ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status429TooManyRequests);
+            .ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status403Forbidden).ProducesProblem(StatusCodes.Status429TooManyRequests);
         v1.MapGet("/users/me", GetMe).AddEndpointFilter<SessionFilter>()
             .ProducesProblem(StatusCodes.Status401Unauthorized);
         v1.MapDelete("/sessions/current", LogOutAsync).AddEndpointFilter<SessionFilter>()
             .ProducesProblem(StatusCodes.Status401Unauthorized);
+        v1.MapDelete("/users/me", DeleteAccountAsync).AddEndpointFilter<SessionFilter>()
+            .ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status429TooManyRequests);
         return v1;
     }
 
@@ -83,6 +86,10 @@ internal static class AccountEndpoints
             await limiter.FailedAsync(attempt, CancellationToken.None);
             return wrong;
         }
+        if (await store.IsBannedAsync(user.Id, cancellationToken))
+        {
+            return AccountBanned();
+        }
         await limiter.SucceededAsync(attempt, cancellationToken);
         return TypedResults.Ok(await StartSessionAsync(store, user, Clock.Micros(time), options.Value, cancellationToken));
     }
@@ -105,6 +112,46 @@ internal static class AccountEndpoints
         await store.DeleteSessionAsync(AuthenticatedSession.From(context).TokenHash, cancellationToken);
         return TypedResults.NoContent();
     }
+
+    /// <summary>
+    /// Deletes the session's own account once its password is checked as a login checks it, under the
+    /// same attempt limits: a stolen session must not become a way to guess the password. The body is
+    /// marked as one, since a DELETE's body is never inferred.
+    /// </summary>
+    private static async Task<Results<NoContent, ProblemHttpResult>> DeleteAccountAsync([FromBody] DeleteAccountRequest request, HttpContext http, ICloudStore store,
+        PasswordHasher hasher, AttemptLimiter limiter, RankingCache rankings, ILoggerFactory loggers, CancellationToken cancellationToken)
+    {
+        var address = ClientAddress.Of(http);
+        if (await limiter.CheckLoginAddressAsync(address, cancellationToken) is { } addressWait)
+        {
+            return RateLimited(http, addressWait);
+        }
+        var user = AuthenticatedSession.From(http).User;
+        var wrong = ApiProblems.Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.WrongCredentials, WrongCredentials);
+        if (string.IsNullOrEmpty(request.Password) || NicknameRules.LoginKey(user.Nickname) is not { } key)
+        {
+            return wrong;
+        }
+        var admission = await limiter.AdmitLoginAsync(key, address, cancellationToken);
+        if (admission.Attempt is not { } attempt)
+        {
+            return RateLimited(http, admission.RetryAfter);
+        }
+        if (!await hasher.VerifyAsync(request.Password, user.PasswordHash))
+        {
+            await limiter.FailedAsync(attempt, CancellationToken.None);
+            return wrong;
+        }
+        await limiter.SucceededAsync(attempt, cancellationToken);
+        // Once the password is right the deletion is carried through, even if the caller hangs up.
+        await store.DeleteUserAsync(user.Id, CancellationToken.None);
+        rankings.Clear();
+        loggers.CreateLogger(typeof(AccountEndpoints)).LogInformation("Deleted account {UserId} at its owner's request", user.Id);
+        return TypedResults.NoContent();
+    }
+
+    private static ProblemHttpResult AccountBanned() =>
+        ApiProblems.Create(StatusCodes.Status403Forbidden, ApiErrorCodes.AccountBanned, "This account is banned and cannot log in.");
 
     private static async Task<SessionResponse> StartSessionAsync(ICloudStore store, StoredUser user, long now, CloudOptions options, CancellationToken cancellationToken)
     {

@@ -81,6 +81,19 @@ internal sealed class RankingCache(TimeSpan duration, long maxBytes, TimeProvide
         return page;
     }
 
+    /// <summary>
+    /// Drops every page, for a change that must show at once (an account deleted or banned). A page
+    /// still loading is not kept either: it may have been read before the change.
+    /// </summary>
+    public void Clear()
+    {
+        lock (_lock)
+        {
+            _pages.Clear();
+            _bytes = 0;
+        }
+    }
+
     private void RemoveIfCurrent(string key, Entry entry)
     {
         if (_pages.TryGetValue(key, out var current) && current == entry)

@@ -160,6 +160,47 @@ internal sealed class IndexedCloudStore : ICloudStore
     public Task<IReadOnlyList<StoredUser>> GetUsersAsync(IReadOnlyCollection<long> userIds, CancellationToken cancellationToken) =>
         _inner.GetUsersAsync(userIds, cancellationToken);
 
+    public async Task<IReadOnlyList<StoredStatistic>?> DeleteUserAsync(long userId, CancellationToken cancellationToken)
+    {
+        var removed = await _inner.DeleteUserAsync(userId, cancellationToken);
+        await ForgetAsync(userId, removed?.Select(row => row.Name) ?? []);
+        return removed;
+    }
+
+    public async Task<IReadOnlyList<StoredStatistic>?> BanUserAsync(long userId, long now, CancellationToken cancellationToken)
+    {
+        var withheld = await _inner.BanUserAsync(userId, now, cancellationToken);
+        await ForgetAsync(userId, withheld?.Select(row => row.Name) ?? []);
+        return withheld;
+    }
+
+    public async Task<IReadOnlyList<StoredStatistic>?> UnbanUserAsync(long userId, CancellationToken cancellationToken)
+    {
+        var restored = await _inner.UnbanUserAsync(userId, cancellationToken);
+        foreach (var row in (restored ?? []).Where(row => Boards.Contains(row.Name)))
+        {
+            await WriteAsync(() => _index.UpdateAsync(row.Name, StatisticVersions.Current, userId, row.Value, row.ReachedAt));
+        }
+        return restored;
+    }
+
+    public Task<bool> IsBannedAsync(long userId, CancellationToken cancellationToken) => _inner.IsBannedAsync(userId, cancellationToken);
+
+    public async Task<bool> RemoveStatisticAsync(long userId, string statistic, CancellationToken cancellationToken)
+    {
+        var removed = await _inner.RemoveStatisticAsync(userId, statistic, cancellationToken);
+        await ForgetAsync(userId, removed ? [statistic] : []);
+        return removed;
+    }
+
+    private async Task ForgetAsync(long userId, IEnumerable<string> statistics)
+    {
+        foreach (var statistic in statistics.Where(Boards.Contains))
+        {
+            await WriteAsync(() => _index.RemoveAsync(statistic, StatisticVersions.Current, userId));
+        }
+    }
+
     public Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken) =>
         _inner.GetStatisticsAsync(userIds, names, version, cancellationToken);
 }

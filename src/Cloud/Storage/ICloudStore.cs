@@ -51,4 +51,25 @@ public interface ICloudStore
     Task<IReadOnlyList<StoredUser>> GetUsersAsync(IReadOnlyCollection<long> userIds, CancellationToken cancellationToken);
 
     Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Deletes the user with its sessions, statistics and ban, which frees the nickname. Null when there
+    /// was no such user; else the current-version rows that left the leaderboards.
+    /// </summary>
+    Task<IReadOnlyList<StoredStatistic>?> DeleteUserAsync(long userId, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Bans the user: ends every session and keeps the statistics out of every leaderboard until
+    /// <see cref="UnbanUserAsync"/>. Null when there is no such user or it is banned already; else the
+    /// current-version rows that left the leaderboards.
+    /// </summary>
+    Task<IReadOnlyList<StoredStatistic>?> BanUserAsync(long userId, long now, CancellationToken cancellationToken);
+
+    /// <summary>Lifts a ban and puts the statistics back. Null when the user was not banned; else the current-version rows that came back.</summary>
+    Task<IReadOnlyList<StoredStatistic>?> UnbanUserAsync(long userId, CancellationToken cancellationToken);
+
+    Task<bool> IsBannedAsync(long userId, CancellationToken cancellationToken);
+
+    /// <summary>Removes every version of one statistic of the user, withheld by a ban or not; false when it had none.</summary>
+    Task<bool> RemoveStatisticAsync(long userId, string statistic, CancellationToken cancellationToken);
 }

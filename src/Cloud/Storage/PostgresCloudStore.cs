@@ -87,6 +87,22 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
         TRUNCATE ranking_blocks;
         INSERT INTO ranking_blocks SELECT name, version, ranking_block(value), count(*) FROM statistics GROUP BY 1, 2, 3;
         """,
+        // Bans, and the statistics a ban keeps out of the leaderboards (and so out of the player
+        // counts) until it is lifted; the index lets a ban or a deletion end a user's sessions
+        // without reading them all.
+        """
+        CREATE TABLE bans (
+            user_id BIGINT PRIMARY KEY REFERENCES users (id) ON DELETE CASCADE,
+            banned_at BIGINT NOT NULL);
+        CREATE TABLE withheld_statistics (
+            user_id BIGINT NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            value DOUBLE PRECISION NOT NULL,
+            reached_at BIGINT NOT NULL,
+            PRIMARY KEY (user_id, name, version));
+        CREATE INDEX sessions_user ON sessions (user_id);
+        """,
     ];
 
     // Any constant identifies this service's migrations among other advisory lock users.

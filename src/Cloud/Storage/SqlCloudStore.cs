@@ -7,7 +7,7 @@ namespace Stormdrop.Cloud.Storage;
 /// The statements both databases share. Subclasses open connections, hold the schema scripts and
 /// supply the few statements whose form differs (list parameters, the migration lock).
 /// </summary>
-public abstract class SqlCloudStore : ICloudStore
+public abstract partial class SqlCloudStore : ICloudStore
 {
     private const string UserColumns = "u.id, u.nickname, u.password_hash, u.created_at";
 

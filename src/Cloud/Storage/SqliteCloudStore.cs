@@ -52,6 +52,21 @@ public sealed class SqliteCloudStore : SqlCloudStore
             PRIMARY KEY (user_id, name, version));
         CREATE INDEX statistics_ranking ON statistics (name, version, value DESC, reached_at, user_id);
         """,
+        // Bans, and the statistics a ban keeps out of the leaderboards until it is lifted; the index
+        // lets a ban or a deletion end a user's sessions without reading them all.
+        """
+        CREATE TABLE bans (
+            user_id INTEGER PRIMARY KEY REFERENCES users (id) ON DELETE CASCADE,
+            banned_at INTEGER NOT NULL);
+        CREATE TABLE withheld_statistics (
+            user_id INTEGER NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+            name TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            value REAL NOT NULL,
+            reached_at INTEGER NOT NULL,
+            PRIMARY KEY (user_id, name, version));
+        CREATE INDEX sessions_user ON sessions (user_id);
+        """,
     ];
 
     // Readers never wait for the writer, and the mode is kept in the file once set.

@@ -65,8 +65,9 @@ internal sealed class ApiClient : IDisposable
         bool redirects = true) =>
         CallAsync(method, path, body, sessionToken, redirects, ReadAsync<T>, cancellationToken);
 
-    public Task SendAsync(HttpMethod method, string path, string? sessionToken, CancellationToken cancellationToken) =>
-        CallAsync(method, path, null, sessionToken, redirects: true, (_, _) => Task.FromResult(true), cancellationToken);
+    /// <summary>Sends a request whose successful answer carries nothing the SDK reads.</summary>
+    public Task SendAsync(HttpMethod method, string path, string? sessionToken, CancellationToken cancellationToken, object? body = null, bool redirects = true) =>
+        CallAsync(method, path, body, sessionToken, redirects, (_, _) => Task.FromResult(true), cancellationToken);
 
     public void Dispose() => _http.Dispose();
 
@@ -190,6 +191,7 @@ internal sealed class ApiClient : IDisposable
         var sdkCode = code switch
         {
             ApiErrorCodes.WrongCredentials => PlatformErrorCodes.WrongCredentials,
+            ApiErrorCodes.AccountBanned => PlatformErrorCodes.AccountBanned,
             ApiErrorCodes.NicknameTaken => PlatformErrorCodes.NicknameTaken,
             ApiErrorCodes.SessionInvalid => PlatformErrorCodes.SessionExpired,
             ApiErrorCodes.ClientRejected => PlatformErrorCodes.ClientRejected,
