@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Options;
 using Stormdrop.Cloud;
+using Stormdrop.Cloud.Admin;
 
 // A socket's completion runs its continuation at once on the socket thread instead of queueing it
 // to the thread pool behind the HTTP work there, so a database answer resumes its request without
@@ -10,6 +11,11 @@ const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLET
 if (Environment.GetEnvironmentVariable(InlineSocketCompletions) is null)
 {
     Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
+}
+
+if (args is [AdminCommandLine.Verb, .. var command])
+{
+    return await AdminCommandLine.RunAsync(command, Console.Out, Console.Error);
 }
 
 try
