@@ -169,6 +169,114 @@ public sealed class ControlTests
         Assert.False(field.IsFocused);
     }
 
+    /// <summary>A focused field (no window: carets move by code points) and a way to press keys on it.</summary>
+    private static (InputField Field, Action<Key[]> Press) FocusedField(HeadlessHost host, string text)
+    {
+        var field = RectTransform.Create("Field", Canvas.Create("Canvas").RectTransform).GameObject.AddComponent<InputField>();
+        field.Text = text;
+        host.Step();
+        field.Focus();
+        return (field, keys =>
+        {
+            // Modifiers first, the last key with them on the same frame, then all let go.
+            foreach (var key in keys)
+            {
+                host.Injected.HoldKey(key);
+            }
+
+            foreach (var key in keys)
+            {
+                host.Injected.ReleaseKey(key);
+            }
+
+            host.Step(2);
+        });
+    }
+
+    [Fact]
+    public void An_input_field_edits_at_its_caret_with_arrows_home_end_delete_and_a_selection()
+    {
+        using var host = new HeadlessHost();
+        var (field, press) = FocusedField(host, "a😀bc");
+        Assert.Equal(5, field.CaretPosition);
+
+        press([Key.Left]);
+        press([Key.Left]);
+        host.Injected.Type("X");
+        host.Step();
+        Assert.Equal("a😀Xbc", field.Text);
+
+        press([Key.Home]);
+        press([Key.Right]);
+        press([Key.Delete]); // the emoji's two halves go together
+        Assert.Equal("aXbc", field.Text);
+        host.Injected.PressBackspace();
+        host.Step(2);
+        Assert.Equal("Xbc", field.Text);
+
+        press([Key.End]);
+        press([Key.LeftShift, Key.Left]);
+        press([Key.LeftShift, Key.Left]);
+        Assert.Equal("bc", field.SelectedText);
+        press([Key.Left]); // without Shift the selection collapses to its start
+        Assert.Equal(("", 1), (field.SelectedText, field.CaretPosition));
+
+        press([Key.LeftShift, Key.End]);
+        host.Injected.Type("yz");
+        host.Step();
+        Assert.Equal("Xyz", field.Text);
+
+        press([Key.RightControl, Key.A]);
+        Assert.Equal("Xyz", field.SelectedText);
+        host.Injected.PressBackspace();
+        host.Step(2);
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
+    public void Typing_over_a_selection_keeps_to_the_limit_and_setting_the_text_puts_the_caret_at_its_end()
+    {
+        using var host = new HeadlessHost();
+        var (field, _) = FocusedField(host, "Stormchaser");
+        field.CharacterLimit = 12;
+        var changes = new List<string>();
+        field.ValueChanged += changes.Add;
+
+        field.SelectAll();
+        host.Injected.Type("Ace");
+        host.Step();
+        Assert.Equal(("Ace", 3, ""), (field.Text, field.CaretPosition, field.SelectedText));
+
+        field.CaretPosition = 0;
+        host.Injected.Type("0123456789");
+        host.Step();
+        Assert.Equal("012345678Ace", field.Text); // room for nine more only, taken at the caret
+
+        field.Text = "Zed";
+        Assert.Equal(3, field.CaretPosition);
+        Assert.Equal(["Ace", "012345678Ace", "Zed"], changes);
+    }
+
+    [Fact]
+    public void An_arrow_held_down_repeats_after_a_pause_and_stops_when_let_go()
+    {
+        using var host = new HeadlessHost();
+        var (field, _) = FocusedField(host, new string('x', 30));
+
+        host.Injected.HoldKey(Key.Left);
+        host.StepSeconds(0.3f);
+        Assert.Equal(29, field.CaretPosition); // one step, then the pause before repeating
+        host.StepSeconds(0.4f);
+        var moved = 29 - field.CaretPosition;
+        Assert.InRange(moved, 4, 10);
+
+        host.Injected.ReleaseKey(Key.Left);
+        host.Step();
+        var released = field.CaretPosition;
+        host.StepSeconds(0.5f);
+        Assert.Equal(released, field.CaretPosition);
+    }
+
     [Fact]
     public void Copies_of_a_ui_template_lay_out_and_click_on_their_own()
     {
