@@ -92,7 +92,7 @@ public sealed class GameRunner
             AccountBridge.Settings = settings;
             GameScene scene = null!;
             SceneManager.LoadScene("Game", _ => scene = GameScene.Compose());
-            scene.Games.FieldComposed += field => OnGameField(scene.Games, field);
+            scene.Games.GameStarting += field => OnGameField(scene.Games, field);
             if (_options.Autoplay)
             {
                 scene.Field.Pilot.Enabled = true;

@@ -11,11 +11,13 @@ namespace Stormdrop.Gameplay;
 /// in a fresh physics world, with a seed of its own (<see cref="GameSeed.Of"/> of the run's seed
 /// and the game's number), and starts between two frames. Nothing that came before a game in the
 /// process changes how it plays, so its replay starts at its start: the first game, a game after
-/// "continue" and the tenth game of a run replay alike.
+/// "continue" and the tenth game of a run replay alike. After a reset of the field with no game
+/// to follow (back to the main screen), a new field waits as at the first start.
 /// </summary>
 public sealed class GameSeries
 {
     private readonly GameArt? _art;
+    private Pending _pending;
 
     /// <summary>Composes the field that waits for the first game, in the active scene.</summary>
     public GameSeries(int runSeed, GameArt? art = null)
@@ -23,10 +25,21 @@ public sealed class GameSeries
         RunSeed = runSeed;
         _art = art;
         Field = PlayField.Compose(art);
+        MessageSystem.AddListener<Messages.ResetScene>(OnResetScene);
     }
 
-    /// <summary>Raised when the field of a new game is composed, before the game starts: the place to dress it or record it.</summary>
-    public event Action<PlayField>? FieldComposed;
+    private enum Pending
+    {
+        None,
+        WaitingField,
+        Game,
+    }
+
+    /// <summary>Raised when a new field is composed to wait for the next game (after a reset with no game to follow).</summary>
+    public event Action<PlayField>? FieldWaiting;
+
+    /// <summary>Raised when a game's field is composed, before the game starts: the place to dress it, steer it or record it.</summary>
+    public event Action<PlayField>? GameStarting;
 
     public int RunSeed { get; }
 
@@ -40,24 +53,14 @@ public sealed class GameSeries
     public int GameSeedOfCurrent => GameSeed.Of(RunSeed, GameNumber);
 
     /// <summary>True from a start request until the game has started.</summary>
-    public bool IsStartPending { get; private set; }
+    public bool IsStartPending => _pending == Pending.Game;
 
     /// <summary>
     /// Starts the next game between this frame and the next: there the field goes and a new one is
     /// composed for the game. A second request before that is ignored.
     /// </summary>
     /// <exception cref="InvalidOperationException">No host is running.</exception>
-    public void RequestStart()
-    {
-        if (IsStartPending)
-        {
-            return;
-        }
-
-        var host = GameHost.Current ?? throw new InvalidOperationException("A game starts only inside a running host.");
-        IsStartPending = true;
-        host.RunBetweenFrames(StartNext);
-    }
+    public void RequestStart() => Request(Pending.Game);
 
     /// <summary>
     /// Starts a game with <paramref name="seed"/> now, between frames, on a field composed for it;
@@ -79,15 +82,43 @@ public sealed class GameSeries
         return field;
     }
 
-    private void StartNext()
+    // A game requested in the same frame (continue) takes the place of the waiting field.
+    private void OnResetScene(IMessage message) => Request(Pending.WaitingField);
+
+    private void Request(Pending what)
     {
-        IsStartPending = false;
+        if (_pending >= what)
+        {
+            return;
+        }
+
+        var host = GameHost.Current ?? throw new InvalidOperationException("A game starts only inside a running host.");
+        if (_pending == Pending.None)
+        {
+            host.RunBetweenFrames(CarryOut);
+        }
+
+        _pending = what;
+    }
+
+    private void CarryOut()
+    {
+        var what = _pending;
+        _pending = Pending.None;
         EngineObject.DestroyImmediate(Field.Root);
+        if (what == Pending.WaitingField)
+        {
+            Physics2D.StartFresh();
+            Field = PlayField.Compose(_art);
+            FieldWaiting?.Invoke(Field);
+            return;
+        }
+
         GameNumber++;
         Begin(GameSeedOfCurrent, _art, field =>
         {
             Field = field;
-            FieldComposed?.Invoke(field);
+            GameStarting?.Invoke(field);
         });
     }
 }

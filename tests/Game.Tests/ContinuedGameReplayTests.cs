@@ -12,7 +12,7 @@ public sealed class ContinuedGameReplayTests : GameTest
         Launch();
         var games = Scene.Games;
         var recorders = new List<ReplayRecorder>();
-        games.FieldComposed += field =>
+        games.GameStarting += field =>
         {
             field.Pilot.Enabled = true;
             recorders.Add(ReplayRecorder.Attach(field, games.RunSeed, games.GameNumber, games.GameSeedOfCurrent));

@@ -54,4 +54,26 @@ public sealed class MainScreenTests : GameTest
         Assert.Equal("57", main.lab_historyScore.Text);
         Assert.Equal("12", main.lab_gemCount.Text);
     }
+
+    [Fact]
+    public void Back_from_the_result_screen_shows_the_main_screen_as_at_the_first_start()
+    {
+        LogInBeforeLaunch("Homecomer");
+        Launch();
+        WaitForMainScreen();
+        var heroWaits = Scene.Field.Player.Transform.Position;
+
+        Click(Scene.MainView.btn_Start);
+        WaitFor(() => Scene.ResultView.GameObject.ActiveSelf, "the game over and the result screen", seconds: 60);
+        Assert.False(Scene.Field.Player.GameObject.ActiveSelf, "the hero fell out of the field");
+        Click(Scene.ResultView.btn_back);
+        Host.StepSeconds(1.05f);
+
+        // A new field waits: the hero over the first platform, which the intro has brought up to 0.
+        Assert.True(Scene.MainView.IsActiveAndEnabled);
+        Assert.True(Scene.Field.Player.GameObject.ActiveInHierarchy);
+        Assert.Equal(heroWaits, Scene.Field.Player.Transform.Position);
+        Assert.Same(Scene.Field.First.Transform, Scene.MainView.firstPlatform);
+        Assert.Equal(Vector3.Zero, Scene.MainView.firstPlatform.Position);
+    }
 }

@@ -28,7 +28,7 @@ public sealed class ReplayTests
         PreferenceStore.SetInt("HistoryScore", bestScore);
         var series = new GameSeries(runSeed);
         var recorders = new List<ReplayRecorder>();
-        series.FieldComposed += field =>
+        series.GameStarting += field =>
         {
             field.Pilot.Enabled = true;
             recorders.Add(ReplayRecorder.Attach(field, series.RunSeed, series.GameNumber, series.GameSeedOfCurrent));

@@ -80,10 +80,15 @@ public sealed class GameScene
         manager.mainView.loginPanel = scene.LoginPanel;
         manager.mainView.games = games;
         manager.resultView.games = games;
-        games.FieldComposed += field =>
+        games.GameStarting += field =>
         {
             Dress(field);
             manager.mainView.firstPlatform = field.First.Transform;
+        };
+        games.FieldWaiting += field =>
+        {
+            Dress(field);
+            manager.mainView.ShowField(field.First.Transform);
         };
 
         // The bridge starts first (its creation step initialises the SDK, and finds the login

@@ -60,10 +60,8 @@ public sealed class UIMainView : UIView
     {
         var loggedIn = await AccountBridge.CheckLoginState();
         // A replayed intro starts afresh; the slides of an earlier showing must not go on writing.
-        Tweens.KillTweensOf(firstPlatform);
+        DropInFirstPlatform();
         Tweens.KillTweensOf(buttonGroup);
-        firstPlatform.Position = new Vector3(0, -4, 0);
-        firstPlatform.TweenPositionY(0, 1f).SetEase(Ease.OutBounce);
         buttonGroup.AnchoredPosition = new Vector2(0, -290);
         buttonGroup.TweenAnchoredPositionY(-190, 1f);
         lab_historyScore.Text = PreferenceStore.GetInt(GamePreferences.HistoryScore).ToString(CultureInfo.InvariantCulture);
@@ -77,6 +75,23 @@ public sealed class UIMainView : UIView
         {
             await ScoreUpload.SendUnsentAsync(user);
         }
+    }
+
+    /// <summary>A new field waits for the next game: while the screen shows, its first platform comes in as at the intro.</summary>
+    internal void ShowField(Transform platform)
+    {
+        firstPlatform = platform;
+        if (IsActiveAndEnabled)
+        {
+            DropInFirstPlatform();
+        }
+    }
+
+    private void DropInFirstPlatform()
+    {
+        Tweens.KillTweensOf(firstPlatform);
+        firstPlatform.Position = new Vector3(0, -4, 0);
+        firstPlatform.TweenPositionY(0, 1f).SetEase(Ease.OutBounce);
     }
 
     private void OnStartButtonClicked()

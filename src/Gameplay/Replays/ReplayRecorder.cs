@@ -8,7 +8,7 @@ namespace Stormdrop.Gameplay.Replays;
 /// <summary>
 /// Records the game played on its field: every frame's time and one-touch input from the game's
 /// start, and at the game over its score, length and end state. Attach it to the field of a game
-/// that has not started yet (<see cref="GameSeries.FieldComposed"/>), so the recording starts with
+/// that has not started yet (<see cref="GameSeries.GameStarting"/>), so the recording starts with
 /// the game.
 /// </summary>
 public sealed class ReplayRecorder : Component
