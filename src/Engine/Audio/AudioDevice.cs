@@ -23,21 +23,24 @@ public static class AudioDevice
             return true;
         }
 
-        string? problem = null;
-        try
+        var problem = AlsaOutput.WhyUnusable() is { } alsa ? $"ALSA's default output: {alsa}" : null;
+        if (problem is null)
         {
-            Raylib.InitAudioDevice();
-            IsOpen = Raylib.IsAudioDeviceReady();
-        }
-        catch (DllNotFoundException e)
-        {
-            problem = e.Message;
+            try
+            {
+                Raylib.InitAudioDevice();
+                IsOpen = Raylib.IsAudioDeviceReady();
+            }
+            catch (DllNotFoundException e)
+            {
+                problem = $"no audio library: {e.Message}";
+            }
         }
 
         if (!IsOpen && !_warned)
         {
             _warned = true;
-            Log.Warning(problem is null ? "No audio device could be opened; the game runs silently." : $"No audio library ({problem}); the game runs silently.");
+            Log.Warning($"No audio device could be opened ({problem ?? "the audio library found none"}); the game plays silent.");
         }
 
         return IsOpen;

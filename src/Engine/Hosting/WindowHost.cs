@@ -157,7 +157,7 @@ public sealed partial class WindowHost : GameHost
 
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibNotes.ShowWarnings();
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
         }

@@ -132,12 +132,22 @@ public sealed class Font : EngineObject, IDisposable
         var codepoints = new int[_codepoints.Count];
         _codepoints.CopyTo(codepoints);
         Array.Sort(codepoints);
-        fixed (byte* data = _data)
-        fixed (int* list = codepoints)
-        // The rasteriser reads OTF through the same path as TTF.
-        fixed (byte* fileType = ".ttf\0"u8)
+        // Raylib warns of every glyph taller than the atlas size (a descender, a bar), which the
+        // atlas holds all the same: those warnings would print at every rebuild.
+        RaylibNotes.ShowOnlyErrors();
+        try
         {
-            _atlas = Raylib.LoadFontFromMemory((sbyte*)fileType, data, _data.Length, AtlasSize, list, codepoints.Length);
+            fixed (byte* data = _data)
+            fixed (int* list = codepoints)
+            // The rasteriser reads OTF through the same path as TTF.
+            fixed (byte* fileType = ".ttf\0"u8)
+            {
+                _atlas = Raylib.LoadFontFromMemory((sbyte*)fileType, data, _data.Length, AtlasSize, list, codepoints.Length);
+            }
+        }
+        finally
+        {
+            RaylibNotes.ShowWarnings();
         }
 
         Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Bilinear);
