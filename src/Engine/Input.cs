@@ -11,10 +11,14 @@ public static class Input
 {
     private static bool[] _keys = InputFrame.NewKeyArray();
     private static bool[] _previousKeys = InputFrame.NewKeyArray();
+    private static readonly bool[] PressedKeys = InputFrame.NewKeyArray();
     private static InputState _current;
     private static InputState _previous;
 
-    /// <summary>Whether any key, any mouse button or any touch is held.</summary>
+    /// <summary>
+    /// Whether any key, any mouse button or any touch is held; a key pressed and let go between two
+    /// frames is held for the frame that follows, and for its physics steps.
+    /// </summary>
     public static bool IsAnyHeld => _current.AnyKeyHeld || _current.AnyMouseButtonHeld || _current.AnyTouchHeld;
 
     public static bool IsAnyKeyHeld => _current.AnyKeyHeld;
@@ -33,8 +37,8 @@ public static class Input
     /// <summary>Whether <paramref name="key"/> is held.</summary>
     public static bool GetKey(Key key) => Held(_keys, key);
 
-    /// <summary>Whether <paramref name="key"/> went down since the last frame.</summary>
-    public static bool GetKeyDown(Key key) => Held(_keys, key) && !Held(_previousKeys, key);
+    /// <summary>Whether <paramref name="key"/> went down since the last frame, also when it was held the last frame too and let go in between.</summary>
+    public static bool GetKeyDown(Key key) => Held(PressedKeys, key) || (Held(_keys, key) && !Held(_previousKeys, key));
 
     /// <summary>Whether <paramref name="key"/> went up since the last frame.</summary>
     public static bool GetKeyUp(Key key) => !Held(_keys, key) && Held(_previousKeys, key);
@@ -43,6 +47,7 @@ public static class Input
     {
         (_previousKeys, _keys) = (_keys, _previousKeys);
         frame.CopyKeysTo(_keys);
+        frame.CopyPressedKeysTo(PressedKeys);
         _previous = _current;
         _current = new InputState(frame.AnyKeyHeld, frame.AnyMouseButtonHeld, frame.AnyTouchHeld, frame.PointerPosition, frame.PointerDown);
     }
@@ -51,6 +56,7 @@ public static class Input
     {
         Array.Clear(_keys);
         Array.Clear(_previousKeys);
+        Array.Clear(PressedKeys);
         _previous = default;
         _current = default;
     }

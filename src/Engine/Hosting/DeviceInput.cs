@@ -5,12 +5,18 @@ namespace Stormdrop.Engine.Hosting;
 /// <summary>
 /// The real keyboard, mouse and touch screen of the open window, as Raylib reports them after the
 /// last frame's events were polled. The first touch is the pointer while the screen is touched.
+/// Keys come from both what is held and Raylib's queue of presses since the last poll, so a tap
+/// let go before the poll still reads as held for a frame and every Backspace reaches a field.
+/// Raylib keeps only a mouse button's last state, so a click let go before the poll is not seen.
 /// </summary>
 internal sealed class DeviceInput : IInputSource
 {
     private static readonly (KeyboardKey Device, Key Key)[] Keys = [.. Enum.GetValues<KeyboardKey>()
         .Where(k => k != KeyboardKey.Null)
         .Select(k => (k, Enum.TryParse<Key>(k.ToString(), out var key) && key != Key.Other ? key : Key.Other))];
+
+    // Raylib's key codes to ours; codes Raylib has no name for stay null and are skipped, as the held keys skip them.
+    private static readonly Key?[] KeyOfCode = MapCodes();
 
     public void Read(InputFrame frame)
     {
@@ -22,6 +28,7 @@ internal sealed class DeviceInput : IInputSource
             }
         }
 
+        ReadKeyPresses(frame);
         for (var button = MouseButton.Left; button <= MouseButton.Back; button++)
         {
             if (Raylib.IsMouseButtonDown(button))
@@ -45,14 +52,42 @@ internal sealed class DeviceInput : IInputSource
             frame.Type(c);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        // Raylib flags a key's repeat at most once a poll; the presses themselves are in the queue.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
             frame.PressBackspace();
         }
+    }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+    private static void ReadKeyPresses(InputFrame frame)
+    {
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            frame.PressEnter();
+            if ((uint)code >= (uint)KeyOfCode.Length || KeyOfCode[code] is not { } key)
+            {
+                continue;
+            }
+
+            frame.PressKey(key);
+            if (key == Key.Backspace)
+            {
+                frame.PressBackspace();
+            }
+            else if (key is Key.Enter or Key.KpEnter)
+            {
+                frame.PressEnter();
+            }
         }
+    }
+
+    private static Key?[] MapCodes()
+    {
+        var codes = new Key?[Keys.Max(k => (int)k.Device) + 1];
+        foreach (var (device, key) in Keys)
+        {
+            codes[(int)device] = key;
+        }
+
+        return codes;
     }
 }

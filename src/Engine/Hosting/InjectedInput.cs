@@ -8,13 +8,17 @@ namespace Stormdrop.Engine.Hosting;
 /// reach the game at the start of the next frame, as a player's would; a key or the pointer
 /// changes at most once a frame, so a press and its release land on two frames in a row and the
 /// rest of the queue waits behind them, as does a backspace after typed text and text after
-/// Enter, so that a field sees them in the order given. Call it from the main thread.
+/// Enter, so that a field sees them in the order given. A tap (<see cref="TapKey"/>) is a press
+/// let go before the next frame, as a window reports one shorter than a frame: it reads as held
+/// for that frame alone, and taps of one key (a burst of backspaces) may share a frame. Call it
+/// from the main thread.
 /// </summary>
 public sealed class InjectedInput : IInputSource
 {
     private readonly Queue<Change> _queue = new();
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _changedThisFrame = [];
+    private readonly HashSet<Key> _tappedThisFrame = [];
     private Vector2 _pointer;
     private bool _hasPointer;
     private bool _pointerDown;
@@ -25,6 +29,7 @@ public sealed class InjectedInput : IInputSource
     {
         KeyDown,
         KeyUp,
+        KeyTap,
         PointerMove,
         PointerDown,
         PointerUp,
@@ -70,6 +75,12 @@ public sealed class InjectedInput : IInputSource
         HoldKey(key);
         ReleaseKey(key);
     }
+
+    /// <summary>
+    /// Presses <paramref name="key"/> and lets it go before the next frame, which reads it as held
+    /// and gone down; the frame after reads it gone up. Taps of one key queued in a row share a frame.
+    /// </summary>
+    public void TapKey(Key key) => Enqueue(new Change(Kind.KeyTap, key));
 
     /// <summary>Presses Enter, as for submitting a text field.</summary>
     public void PressEnter() => PressKey(Key.Enter);
@@ -161,6 +172,7 @@ public sealed class InjectedInput : IInputSource
     private void ApplyQueuedChanges(InputFrame frame)
     {
         _changedThisFrame.Clear();
+        _tappedThisFrame.Clear();
         var pointerChanged = false;
         var typed = false;
         var submitted = false;
@@ -170,7 +182,7 @@ public sealed class InjectedInput : IInputSource
             {
                 case Kind.KeyDown or Kind.KeyUp:
                     // A field takes a frame's backspaces before its text: a backspace after text waits a frame.
-                    if ((typed && change is { Kind: Kind.KeyDown, Key: Key.Backspace }) || !_changedThisFrame.Add(change.Key))
+                    if ((typed && change is { Kind: Kind.KeyDown, Key: Key.Backspace }) || _tappedThisFrame.Contains(change.Key) || !_changedThisFrame.Add(change.Key))
                     {
                         return;
                     }
@@ -178,22 +190,23 @@ public sealed class InjectedInput : IInputSource
                     var down = change.Kind == Kind.KeyDown;
                     if (down && _held.Add(change.Key))
                     {
-                        // A key going down is also what text entry reads as Backspace or Enter.
-                        if (change.Key == Key.Backspace)
-                        {
-                            frame.PressBackspace();
-                        }
-                        else if (change.Key is Key.Enter or Key.KpEnter)
-                        {
-                            frame.PressEnter();
-                            submitted = true;
-                        }
+                        submitted |= Press(frame, change.Key);
                     }
                     else if (!down)
                     {
                         _held.Remove(change.Key);
                     }
 
+                    break;
+                case Kind.KeyTap:
+                    // A key that went down or up this frame is tapped on the next, as is a backspace after text.
+                    if ((typed && change.Key == Key.Backspace) || _changedThisFrame.Contains(change.Key))
+                    {
+                        return;
+                    }
+
+                    _tappedThisFrame.Add(change.Key);
+                    submitted |= Press(frame, change.Key);
                     break;
                 case Kind.PointerDown or Kind.PointerUp:
                     if (pointerChanged)
@@ -228,6 +241,23 @@ public sealed class InjectedInput : IInputSource
 
             _queue.Dequeue();
         }
+    }
+
+    /// <summary>Reports a key going down, which text entry also reads as Backspace or Enter; true for Enter.</summary>
+    private static bool Press(InputFrame frame, Key key)
+    {
+        frame.PressKey(key);
+        if (key == Key.Backspace)
+        {
+            frame.PressBackspace();
+        }
+        else if (key is Key.Enter or Key.KpEnter)
+        {
+            frame.PressEnter();
+            return true;
+        }
+
+        return false;
     }
 
     private void Enqueue(in Change change) => _queue.Enqueue(change);

@@ -4,7 +4,8 @@ namespace Stormdrop.Engine.Hosting;
 
 /// <summary>
 /// The input of one frame as the host's sources report it. Sources only add: a key, button or
-/// touch held by any source is held; the pointer is the one a source holds down, else the last
+/// touch held by any source is held, and a key pressed since the last frame is held for this one
+/// even if it was let go before the frame began, so no press is lost; the pointer is the one a source holds down, else the last
 /// one reported; the wheel, typed text, backspaces and Enter of all sources add up.
 /// </summary>
 public sealed class InputFrame
@@ -12,6 +13,7 @@ public sealed class InputFrame
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
     private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
     private readonly List<int> _typed = [];
 
     public bool AnyKeyHeld { get; private set; }
@@ -39,6 +41,9 @@ public sealed class InputFrame
 
     public bool IsKeyHeld(Key key) => (uint)key < (uint)KeyCount && _keys[(int)key];
 
+    /// <summary>Whether <paramref name="key"/> went down since the last frame, as <see cref="PressKey"/> reports it.</summary>
+    public bool WasKeyPressed(Key key) => (uint)key < (uint)KeyCount && _pressed[(int)key];
+
     public void HoldKey(Key key)
     {
         if ((uint)key >= (uint)KeyCount)
@@ -48,6 +53,16 @@ public sealed class InputFrame
 
         _keys[(int)key] = true;
         AnyKeyHeld = true;
+    }
+
+    /// <summary>
+    /// Reports that <paramref name="key"/> went down since the last frame, whether or not it is
+    /// still held: it reads as held, and as gone down, for this frame.
+    /// </summary>
+    public void PressKey(Key key)
+    {
+        HoldKey(key);
+        _pressed[(int)key] = true;
     }
 
     public void HoldMouseButton() => AnyMouseButtonHeld = true;
@@ -75,11 +90,14 @@ public sealed class InputFrame
 
     internal void CopyKeysTo(bool[] keys) => Array.Copy(_keys, keys, KeyCount);
 
+    internal void CopyPressedKeysTo(bool[] keys) => Array.Copy(_pressed, keys, KeyCount);
+
     internal static bool[] NewKeyArray() => new bool[KeyCount];
 
     internal void Clear()
     {
         Array.Clear(_keys);
+        Array.Clear(_pressed);
         _typed.Clear();
         AnyKeyHeld = AnyMouseButtonHeld = AnyTouchHeld = PointerDown = EnterPressed = false;
         PointerPosition = Vector2.Zero;

@@ -39,6 +39,28 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void AKeyTappedBetweenTwoFramesIsHeldAndGoneDownForOneFrameAlsoTwiceInARow()
+    {
+        using var host = new HeadlessHost();
+        var probe = new GameObject("probe").AddComponent<KeyProbe>();
+        var held = new List<bool>();
+
+        foreach (var tap in (bool[])[true, true, false, false])
+        {
+            if (tap)
+            {
+                host.Injected.TapKey(Key.Escape);
+            }
+
+            host.Step();
+            held.Add(Input.IsAnyHeld);
+        }
+
+        Assert.Equal(["Escape down", "Escape down", "Escape up", "none"], probe.Seen);
+        Assert.Equal([true, true, false, false], held);
+    }
+
+    [Fact]
     public void EveryNamedKeyIsOneTheWindowReads()
     {
         // A misspelt name would leave its key for ever unheld in a window.

@@ -43,6 +43,35 @@ public sealed class InjectedInputTests
     }
 
     [Fact]
+    public void A_burst_of_taps_and_text_within_one_frame_all_reach_the_field_backspaces_first()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.Create("Canvas");
+        var fieldRect = Place(RectTransform.Create("Nickname", canvas.RectTransform), 100f, 600f, 400f, 80f);
+        fieldRect.GameObject.AddComponent<Image>();
+        var field = fieldRect.GameObject.AddComponent<InputField>();
+        field.TextComponent = RectTransform.Create("Text", fieldRect).GameObject.AddComponent<Label>();
+        var submitted = new List<string>();
+        field.Submitted += submitted.Add;
+        host.Step();
+        host.Injected.Click(new Vector2(300f, 640f));
+        host.Injected.Type("Storm");
+        host.StepUntil(() => !host.Injected.HasPending, maxFrames: 10);
+
+        for (var i = 0; i < 3; i++)
+        {
+            host.Injected.TapKey(Key.Backspace);
+        }
+
+        host.Injected.Type("ey");
+        host.Injected.TapKey(Key.Enter);
+        host.Step();
+
+        Assert.False(host.Injected.HasPending);
+        Assert.Equal(["Stey"], submitted);
+    }
+
+    [Fact]
     public void A_press_and_its_release_reach_two_frames_in_a_row_and_later_input_waits_behind_them()
     {
         using var host = new HeadlessHost();
