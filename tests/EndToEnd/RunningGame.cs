@@ -8,6 +8,8 @@ namespace Stormdrop.EndToEnd.Tests;
 /// </summary>
 internal sealed class RunningGame : IDisposable
 {
+    private const int SigTerm = 15;
+
     private readonly Process _process;
     private readonly List<string> _lines = [];
     private int _openStreams = 2;
@@ -60,6 +62,17 @@ internal sealed class RunningGame : IDisposable
         }
     }
 
+    /// <summary>Asks the program to end with SIGTERM, as a service manager or a shutdown does; its exit code, or null when it is still running after <paramref name="timeout"/>.</summary>
+    public int? Terminate(TimeSpan timeout)
+    {
+        if (SendSignal(_process.Id, SigTerm) != 0)
+        {
+            throw new InvalidOperationException($"SIGTERM could not be sent to process {_process.Id}.");
+        }
+
+        return _process.WaitForExit(timeout) ? _process.ExitCode : null;
+    }
+
     /// <summary>Ends the program at once with SIGKILL and waits until it is gone.</summary>
     public void Kill()
     {
@@ -76,6 +89,9 @@ internal sealed class RunningGame : IDisposable
         Kill();
         _process.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     private void Receive(string? line)
     {

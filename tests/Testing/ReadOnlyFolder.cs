@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Stormdrop.Engine.Tests.Preferences;
+namespace Stormdrop.Testing;
 
 /// <summary>
 /// Makes a folder read-only for the process: permission bits, and the immutable attribute as well
 /// when running as root, whom permission bits do not stop.
 /// </summary>
-internal static class ReadOnlyFolder
+public static class ReadOnlyFolder
 {
     private const UnixFileMode Writable = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode ReadOnly = UnixFileMode.UserRead | UnixFileMode.UserExecute;

@@ -1,4 +1,6 @@
-namespace Stormdrop.Engine.Tests.Preferences;
+using Xunit;
+
+namespace Stormdrop.Testing;
 
 /// <summary>A fact that needs a folder this process cannot write to; skipped where none can be arranged.</summary>
 public sealed class ReadOnlyFolderFactAttribute : FactAttribute
