@@ -90,18 +90,19 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
         // Bans, and the statistics a ban keeps out of the leaderboards (and so out of the player
         // counts) until it is lifted; the index lets a ban or a deletion end a user's sessions
         // without reading them all.
+        // Safe to run again over a schema whose recorded version was set back.
         """
-        CREATE TABLE bans (
+        CREATE TABLE IF NOT EXISTS bans (
             user_id BIGINT PRIMARY KEY REFERENCES users (id) ON DELETE CASCADE,
             banned_at BIGINT NOT NULL);
-        CREATE TABLE withheld_statistics (
+        CREATE TABLE IF NOT EXISTS withheld_statistics (
             user_id BIGINT NOT NULL REFERENCES users (id) ON DELETE CASCADE,
             name TEXT NOT NULL,
             version INTEGER NOT NULL,
             value DOUBLE PRECISION NOT NULL,
             reached_at BIGINT NOT NULL,
             PRIMARY KEY (user_id, name, version));
-        CREATE INDEX sessions_user ON sessions (user_id);
+        CREATE INDEX IF NOT EXISTS sessions_user ON sessions (user_id);
         """,
     ];
 

@@ -54,18 +54,19 @@ public sealed class SqliteCloudStore : SqlCloudStore
         """,
         // Bans, and the statistics a ban keeps out of the leaderboards until it is lifted; the index
         // lets a ban or a deletion end a user's sessions without reading them all.
+        // Safe to run again over a schema whose recorded version was set back.
         """
-        CREATE TABLE bans (
+        CREATE TABLE IF NOT EXISTS bans (
             user_id INTEGER PRIMARY KEY REFERENCES users (id) ON DELETE CASCADE,
             banned_at INTEGER NOT NULL);
-        CREATE TABLE withheld_statistics (
+        CREATE TABLE IF NOT EXISTS withheld_statistics (
             user_id INTEGER NOT NULL REFERENCES users (id) ON DELETE CASCADE,
             name TEXT NOT NULL,
             version INTEGER NOT NULL,
             value REAL NOT NULL,
             reached_at INTEGER NOT NULL,
             PRIMARY KEY (user_id, name, version));
-        CREATE INDEX sessions_user ON sessions (user_id);
+        CREATE INDEX IF NOT EXISTS sessions_user ON sessions (user_id);
         """,
     ];
 

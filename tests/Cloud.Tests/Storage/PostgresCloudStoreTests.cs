@@ -95,7 +95,7 @@ public sealed class PostgresCloudStoreTests(PostgresDatabase database) : IClassF
                 LANGUAGE sql IMMUTABLE PARALLEL SAFE AS 'SELECT floor(value / 256)';
             TRUNCATE ranking_blocks;
             INSERT INTO ranking_blocks SELECT name, version, ranking_block(value), count(*) FROM statistics GROUP BY 1, 2, 3;
-            DELETE FROM schema_migrations WHERE version = (SELECT max(version) FROM schema_migrations);
+            DELETE FROM schema_migrations WHERE version >= 3;
             """, connection))
         {
             await downgrade.ExecuteNonQueryAsync();
