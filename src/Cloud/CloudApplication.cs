@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Options;
+using Stormdrop.Cloud.Hosting;
 using Stormdrop.Cloud.Ranking;
 using Stormdrop.Cloud.Redis;
 using Stormdrop.Cloud.Security;
@@ -30,7 +31,8 @@ internal static class CloudApplication
             .AddCloudSecurity(builder.Configuration)
             .AddCloudApi()
             .AddCloudRedis(builder.Configuration)
-            .AddCloudRanking();
+            .AddCloudRanking()
+            .AddCloudMetrics(builder.Configuration);
         replace?.Invoke(builder.Services);
 
         var app = builder.Build();

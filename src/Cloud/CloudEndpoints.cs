@@ -1,4 +1,5 @@
 using Stormdrop.Cloud.Api;
+using Stormdrop.Cloud.Hosting;
 using Stormdrop.Cloud.Pages;
 
 namespace Stormdrop.Cloud;
@@ -11,6 +12,10 @@ internal static class CloudEndpoints
         app.UseForwardedHeaders();
         // Outside the failure handler, so the request line shows the status the client got.
         app.UseMiddleware<RequestLogMiddleware>();
+        if (MetricsServices.Enabled(app.Configuration))
+        {
+            app.UseMiddleware<RequestMetricsMiddleware>();
+        }
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseMiddleware<ClientCheckMiddleware>();

@@ -55,4 +55,10 @@ internal sealed class CloudOptions
     public TimeSpan LoginSlowdown { get; set; } = TimeSpan.FromSeconds(1);
 
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Where the metrics are served for Prometheus (/metrics), as URLs separated by ';' such as
+    /// http://127.0.0.1:9464: a listener apart from the public one. Unset turns metrics off.
+    /// </summary>
+    public string? ManagementUrls { get; set; }
 }

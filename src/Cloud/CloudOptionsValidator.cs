@@ -53,6 +53,11 @@ internal sealed class CloudOptionsValidator(IConfiguration configuration) : IVal
         Require(options.LoginFailureWindow > TimeSpan.Zero, nameof(options.LoginFailureWindow), "must be longer than zero.");
         Require(options.LoginSlowdown >= TimeSpan.Zero && options.LoginSlowdown <= TimeSpan.FromSeconds(30), nameof(options.LoginSlowdown), "must be 00:00:00 to 00:00:30.");
         Require(options.ShutdownTimeout >= TimeSpan.Zero, nameof(options.ShutdownTimeout), "cannot be negative.");
+        foreach (var url in (options.ManagementUrls ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            Require(Uri.TryCreate(url, UriKind.Absolute, out var address) && address.Scheme == Uri.UriSchemeHttp && address.AbsolutePath == "/",
+                nameof(options.ManagementUrls), $"has '{url}', which is not an address such as http://127.0.0.1:9464 (http, no path).");
+        }
         return failures.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(failures);
     }
 }

@@ -43,6 +43,8 @@ public sealed class EmbeddedCloud : IAsyncDisposable
             ["Logging:LogLevel:Default"] = "Warning",
             // One player, one process: a ranking read right after an upload must show it.
             [$"{CloudOptions.Section}:RankingCacheDuration"] = "00:00:00",
+            // The game's own copy serves no metrics, whatever the environment says.
+            [$"{CloudOptions.Section}:ManagementUrls"] = "",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {

@@ -1,0 +1,42 @@
+using Npgsql;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
+
+namespace Stormdrop.Cloud.Hosting;
+
+/// <summary>
+/// Metrics through OpenTelemetry, exported for Prometheus on the management address. With
+/// Cloud:ManagementUrls unset nothing listens and nothing is collected; the service's instruments
+/// (<see cref="CloudMetrics"/>) exist either way, so code records on them unconditionally.
+/// </summary>
+internal static class MetricsServices
+{
+    public static IServiceCollection AddCloudMetrics(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddSingleton<CloudMetrics>();
+        if (ManagementUrls(configuration) is not { Count: > 0 } urls)
+        {
+            return services;
+        }
+        services.AddOpenTelemetry()
+            .ConfigureResource(resource => resource.AddService("stormdrop-cloud"))
+            .WithMetrics(metrics => metrics
+                .AddMeter(CloudMetrics.MeterName)
+                .AddAspNetCoreInstrumentation()
+                .AddHttpClientInstrumentation()
+                .AddRuntimeInstrumentation()
+                .AddNpgsqlInstrumentation()
+                // Each scrape reads the instruments afresh; Prometheus scrapes seldom enough for that.
+                .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
+        services.AddSingleton(provider => new ManagementServer(urls, provider.GetRequiredService<MeterProvider>()));
+        services.AddHostedService(provider => provider.GetRequiredService<ManagementServer>());
+        return services;
+    }
+
+    /// <summary>Whether the service collects metrics: only with a management address to serve them on.</summary>
+    public static bool Enabled(IConfiguration configuration) => ManagementUrls(configuration).Count > 0;
+
+    private static List<string> ManagementUrls(IConfiguration configuration) =>
+        [.. (configuration[$"{CloudOptions.Section}:{nameof(CloudOptions.ManagementUrls)}"] ?? "")
+            .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
+}
