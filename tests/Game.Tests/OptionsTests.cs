@@ -1,3 +1,4 @@
+using System.Drawing;
 using Stormdrop.Game.Settings;
 
 namespace Stormdrop.Game.Tests;
@@ -39,4 +40,30 @@ public sealed class OptionsTests
     [InlineData("--replay re-runs a recorded game on its own: leave out --autoplay, --games, --record, --frames and --screenshot.", "--replay", "a", "--autoplay")]
     public void A_bad_command_line_is_refused_with_what_is_wrong(string message, params string[] args) =>
         Assert.Equal(message, Assert.Throws<OptionException>(() => GameOptions.Parse(args)).Message);
+
+    [Fact]
+    public void A_window_size_that_needs_the_screen_s_size_is_refused_where_none_is_known()
+    {
+        var asked = 0;
+        Size? NoScreen()
+        {
+            asked++;
+            return null;
+        }
+
+        var refused = Assert.Throws<OptionException>(() => GameOptions.Parse(["--window", "100000x100000"], NoScreen));
+        Assert.Equal("--window 100000x100000 cannot be fitted into the screen: no screen size is known here. Give a size from 180x320 up to 8192x8192.", refused.Message);
+        Assert.Throws<OptionException>(() => GameOptions.Parse(["--window=10x10"], NoScreen));
+        Assert.Equal(2, asked);
+
+        // Sizes that open anywhere, and runs without a window, do not ask.
+        var smallest = GameOptions.Parse(["--window", "180x320"], NoScreen);
+        Assert.Equal((180, 320), (smallest.WindowWidth, smallest.WindowHeight));
+        Assert.True(GameOptions.Parse(["--headless", "--window", "10x10"], NoScreen).Headless);
+        Assert.Equal(2, asked);
+
+        // With a screen known, the window host fits the size when it opens the window.
+        var fitted = GameOptions.Parse(["--window", "100000x100000"], () => new Size(1280, 1024));
+        Assert.Equal((100000, 100000), (fitted.WindowWidth, fitted.WindowHeight));
+    }
 }

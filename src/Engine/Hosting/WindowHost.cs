@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Drawing;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -21,6 +22,7 @@ public sealed partial class WindowHost : GameHost
     private bool _captureRequested;
     private bool _windowOpen;
     private Logging.FileLogSink? _logFile;
+    private Size? _screen;
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display), or another host is live.</exception>
     public WindowHost(WindowHostOptions? options = null)
@@ -62,14 +64,37 @@ public sealed partial class WindowHost : GameHost
         }
     }
 
-    /// <summary>Resizes the window; the view is letterboxed anew at once, the frame buffer follows within a frame or two.</summary>
+    /// <summary>
+    /// Resizes the window, fitted into the screen as when it opened; the view is letterboxed anew at
+    /// once, the frame buffer follows within a frame or two.
+    /// </summary>
     public void SetWindowSize(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        Raylib.SetWindowSize(width, height);
-        Display.Resize(width, height);
+        var size = Fit(new Size(width, height), _screen);
+        Raylib.SetWindowSize(size.Width, size.Height);
+        Display.Resize(size.Width, size.Height);
+    }
+
+    /// <summary>The size of the default screen of the display, or null where none is known (no X display answers).</summary>
+    public static Size? QueryScreenSize()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        var display = X11.Connect(attempts: 1);
+        try
+        {
+            return X11.ScreenSize(display);
+        }
+        finally
+        {
+            X11.Disconnect(display);
+        }
     }
 
     public override void RequestScreenshot(string path)
@@ -155,11 +180,14 @@ public sealed partial class WindowHost : GameHost
             }
         }
 
+        Size size;
         try
         {
+            _screen = X11.ScreenSize(probe);
+            size = Fit(new Size(Options.Width, Options.Height), _screen);
             RaylibNotes.ShowWarnings();
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+            Raylib.InitWindow(size.Width, size.Height, Options.Title);
         }
         finally
         {
@@ -172,6 +200,12 @@ public sealed partial class WindowHost : GameHost
         }
 
         _windowOpen = true;
+        Raylib.SetWindowMinSize(Math.Min(size.Width, WindowFit.Minimum.Width), Math.Min(size.Height, WindowFit.Minimum.Height));
+        if (_screen is { } screen)
+        {
+            Raylib.SetWindowMaxSize(screen.Width, screen.Height);
+        }
+
         if (Options.LogToFile)
         {
             _logFile = Logging.FileLogSink.AttachInDataFolder();
@@ -183,6 +217,24 @@ public sealed partial class WindowHost : GameHost
         Display.OpenWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Audio.AudioDevice.Open();
         _lastFrameStart = _clock.Elapsed;
+    }
+
+    /// <summary>The size a window asked for at <paramref name="requested"/> opens at, with a warning when that is another.</summary>
+    /// <exception cref="InvalidOperationException">The screen's size is not known and the size is not one to open blindly.</exception>
+    private static Size Fit(Size requested, Size? screen)
+    {
+        if (screen is not { } known)
+        {
+            return WindowFit.OpensWithoutScreen(requested) ? requested : throw new InvalidOperationException(WindowFit.RefusalWithoutScreen(requested));
+        }
+
+        var fitted = WindowFit.IntoScreen(requested, known);
+        if (fitted != requested)
+        {
+            Logging.Log.Warning(WindowFit.Explain(requested, fitted, known));
+        }
+
+        return fitted;
     }
 
     private unsafe void SaveFrame()
@@ -227,11 +279,11 @@ public sealed partial class WindowHost : GameHost
         /// refuses connections meanwhile); zero when none could be made. Without an X client
         /// library the window system is something else: a non-zero dummy lets Raylib try.
         /// </summary>
-        public static IntPtr Connect()
+        public static IntPtr Connect(int attempts = 10)
         {
             try
             {
-                for (var attempt = 0; attempt < 10; attempt++)
+                for (var attempt = 0; attempt < attempts; attempt++)
                 {
                     var display = XOpenDisplay(IntPtr.Zero);
                     if (display != IntPtr.Zero)
@@ -239,7 +291,10 @@ public sealed partial class WindowHost : GameHost
                         return display;
                     }
 
-                    Thread.Sleep(200);
+                    if (attempt + 1 < attempts)
+                    {
+                        Thread.Sleep(200);
+                    }
                 }
 
                 return IntPtr.Zero;
@@ -248,6 +303,18 @@ public sealed partial class WindowHost : GameHost
             {
                 return NoClientLibrary;
             }
+        }
+
+        /// <summary>The size of the display's default screen; null without a connection.</summary>
+        public static Size? ScreenSize(IntPtr display)
+        {
+            if (display == IntPtr.Zero || display == NoClientLibrary)
+            {
+                return null;
+            }
+
+            var screen = XDefaultScreen(display);
+            return new Size(XDisplayWidth(display, screen), XDisplayHeight(display, screen));
         }
 
         public static void Disconnect(IntPtr display)
@@ -263,5 +330,14 @@ public sealed partial class WindowHost : GameHost
 
         [LibraryImport("libX11.so.6")]
         private static partial int XCloseDisplay(IntPtr display);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XDefaultScreen(IntPtr display);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XDisplayWidth(IntPtr display, int screen);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XDisplayHeight(IntPtr display, int screen);
     }
 }

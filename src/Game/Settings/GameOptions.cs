@@ -1,4 +1,6 @@
+using System.Drawing;
 using System.Globalization;
+using Stormdrop.Engine.Hosting;
 
 namespace Stormdrop.Game.Settings;
 
@@ -29,7 +31,8 @@ public sealed record GameOptions
                               existing folder, write every game there (game-001.replay, ...)
           --replay FILE       re-run the game recorded in FILE with no window and print the score it
                               reproduces (exit code 1 when it differs from the recorded one)
-          --window WxH        the window's size in pixels (default 450x800)
+          --window WxH        the window's size in pixels (default 450x800), fitted into the screen
+                              and at least 180x320
           -h, --help          show this help and exit
 
         Exit codes: 0 after a clean quit, 1 when the game fails, 2 for a bad option.
@@ -62,9 +65,14 @@ public sealed record GameOptions
     public bool Help { get; init; }
 
     /// <exception cref="OptionException">An option is unknown, lacks its value, or its value is unusable.</exception>
-    public static GameOptions Parse(IReadOnlyList<string> args)
+    public static GameOptions Parse(IReadOnlyList<string> args) => Parse(args, WindowHost.QueryScreenSize);
+
+    /// <summary>Reads the command line; <paramref name="screenSize"/> is asked only when a window size could not open without it.</summary>
+    /// <exception cref="OptionException">An option is unknown, lacks its value, or its value is unusable.</exception>
+    public static GameOptions Parse(IReadOnlyList<string> args, Func<Size?> screenSize)
     {
         ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(screenSize);
         var options = new GameOptions();
         for (var i = 0; i < args.Count; i++)
         {
@@ -113,6 +121,15 @@ public sealed record GameOptions
         if (options.Replay is not null && (options.Autoplay || options.Record is not null || options.Screenshot is not null || options.Frames is not null))
         {
             throw new OptionException("--replay re-runs a recorded game on its own: leave out --autoplay, --games, --record, --frames and --screenshot.");
+        }
+
+        // The window host fits a size into a known screen with a warning; with none known, a size
+        // it would have to fit is refused here, as a bad option.
+        var window = new Size(options.WindowWidth, options.WindowHeight);
+        if (!options.Headless && options.Replay is null && !WindowFit.OpensWithoutScreen(window) && screenSize() is null)
+        {
+            throw new OptionException($"--window {window.Width}x{window.Height} cannot be fitted into the screen: no screen size is known here. "
+                + $"Give a size from {WindowFit.Minimum.Width}x{WindowFit.Minimum.Height} up to {WindowFit.LargestSideWithoutScreen}x{WindowFit.LargestSideWithoutScreen}.");
         }
 
         return options;

@@ -1,5 +1,7 @@
+using System.Drawing;
 using System.Numerics;
 using Stormdrop.Engine.Hosting;
+using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Tests.Rendering;
 
 namespace Stormdrop.Engine.Tests.Hosting;
@@ -43,5 +45,22 @@ public sealed class WindowHostTests
         {
             SynchronizationContext.SetSynchronizationContext(null);
         }
+    });
+
+    [WindowFact]
+    public void A_window_too_large_for_the_screen_or_too_small_to_play_in_is_fitted_with_a_warning() => WindowThread.Run(() =>
+    {
+        var screen = WindowHost.QueryScreenSize() ?? throw new InvalidOperationException("The test display has no screen size.");
+        using var log = CaptureLogSink.Attach();
+        using var host = new WindowHost(new WindowHostOptions { Width = 100000, Height = 100000, TargetFrameRate = 0, VSync = false, LogToFile = false, ReadDevices = false });
+        host.Step(2);
+        var side = Math.Min(screen.Width, screen.Height);
+        Assert.Equal(new Vector2(side, side), host.WindowSize);
+        Assert.Contains(log.Of(LogLevel.Warning), e => e.Message == $"A 100000x100000 window does not fit the {screen.Width}x{screen.Height} screen: it opens at {side}x{side}.");
+
+        host.SetWindowSize(10, 10);
+        host.Step(2);
+        Assert.Equal(new Vector2(WindowFit.Minimum.Width, WindowFit.Minimum.Height), host.WindowSize);
+        Assert.Contains(log.Of(LogLevel.Warning), e => e.Message.StartsWith("A 10x10 window is below the smallest the game is played in (180x320)", StringComparison.Ordinal));
     });
 }
