@@ -73,6 +73,7 @@ public sealed class GameScene
         manager.gamingView = scene.BuildGamingView(canvas.RectTransform);
         manager.resultView = scene.BuildResultView(canvas.RectTransform);
         scene.SkinTips = scene.BuildSkinTip(canvas.RectTransform);
+        scene.BuildHowToPlayHint(canvas.RectTransform);
         scene.Manager = manager;
 
         var overlay = Canvas.Create("LoginCanvas", sortOrder: 10);
@@ -193,6 +194,17 @@ public sealed class GameScene
         return view;
     }
 
+    // On the canvas, not the gaming screen, which slides in only after the first landing; under
+    // the level number, above the hero's start.
+    private void BuildHowToPlayHint(RectTransform canvas)
+    {
+        var hint = Centred("HowToPlayHint", canvas, new Vector2(0, 390), new Vector2(620, 96));
+        Panel(hint, _look.Sprite("panel"), GameLook.PanelColor).RaycastTarget = false;
+        Text(Fill("Caption", hint), HowToPlayHint.Text, 40, GameLook.Text, TextAnchor.MiddleCenter, _look.TextFont).RaycastTarget = false;
+        var component = hint.GameObject.AddComponent<HowToPlayHint>();
+        component.group = hint.GameObject.AddComponent<CanvasGroup>();
+    }
+
     private UIResultView BuildResultView(RectTransform canvas)
     {
         var root = Fill("ResultView", canvas);
@@ -200,26 +212,46 @@ public sealed class GameScene
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
 
-        // The finished field stays in view behind the result, dimmed so the ranking and buttons read.
-        Panel(Fill("Backdrop", root), null, GameLook.Dim).RaycastTarget = false;
+        // The finished field stays faintly in view behind the result; the panels are solid.
+        Panel(Fill("Backdrop", root), null, GameLook.StrongDim).RaycastTarget = false;
 
-        var rankGroup = Rect("RankGroup", root, Centre, bottom, new Vector2(0, 30), new Vector2(660, 560));
-        Panel(rankGroup, _look.Sprite("panel"), GameLook.PanelColor).RaycastTarget = false;
-        var heading = Rect("Title", rankGroup, top, top, new Vector2(0, -18), new Vector2(560, 70));
-        Text(heading, "WORLD RANKING", 52, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var rankGroup = Rect("RankGroup", root, Centre, bottom, new Vector2(0, 30), new Vector2(660, 596));
+        Panel(rankGroup, _look.Sprite("panel"), GameLook.SolidPanel).RaycastTarget = false;
+        var heading = Rect("Title", rankGroup, top, top, new Vector2(0, -14), new Vector2(560, 70));
+        Text(heading, "WORLD RANKING", 50, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         var listRect = Fill("sv_rank", rankGroup);
-        listRect.OffsetMin = new Vector2(16, 16);
-        listRect.OffsetMax = new Vector2(-16, -100);
+        listRect.OffsetMin = new Vector2(16, 126);
+        listRect.OffsetMax = new Vector2(-16, -92);
         var list = listRect.GameObject.AddComponent<RankScrollView>();
         list.cellTemplate = RankCellTemplate();
         list.cellSize = 96;
         list.Spacing = 6;
 
-        var bestRect = Centred("lab_historyScore", root, new Vector2(0, -40), new Vector2(420, 100));
-        Text(Rect("Caption", bestRect, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(160, 100)),
-            "BEST", 40, GameLook.Hint, TextAnchor.MiddleLeft, _look.DisplayFont);
-        var best = Text(Rect("Value", bestRect, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(260, 100)),
-            "0", 80, GameLook.Text, TextAnchor.MiddleRight, _look.DisplayFont);
+        // The player's own place, pinned under the list.
+        var own = Rect("OwnRank", rankGroup, bottom, bottom, new Vector2(0, 16), new Vector2(628, 96));
+        Panel(own, _look.Sprite("panel_title"), GameLook.Login).RaycastTarget = false;
+        var ownText = Fill("Text", own);
+        ownText.OffsetMin = new Vector2(70, 0);
+        ownText.OffsetMax = new Vector2(-70, 0);
+        var ownLabel = Text(ownText, UIResultView.OwnPlaceLoading, 38, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        ownLabel.WordWrap = false;
+        ownLabel.Effect = TextEffect.Shadow;
+
+        // This game's score beside the best, on a plate of their own between the ranking and the
+        // buttons; a new best lights the score's half up in gold.
+        var plate = Centred("ScorePlate", root, new Vector2(0, -45), new Vector2(660, 128));
+        Panel(plate, _look.Sprite("panel"), GameLook.SolidPanel).RaycastTarget = false;
+        var badgeRect = RectTransform.Create("NewBest", plate);
+        badgeRect.AnchorMin = Vector2.Zero;
+        badgeRect.AnchorMax = new Vector2(0.5f, 1f);
+        badgeRect.OffsetMin = new Vector2(12, 12);
+        badgeRect.OffsetMax = new Vector2(-8, -12);
+        Panel(badgeRect, _look.Sprite("text_field"), GameLook.Gold).RaycastTarget = false;
+        var badge = badgeRect.GameObject.AddComponent<CanvasGroup>();
+        badge.BlocksRaycasts = false;
+        var (scoreCaption, score) = PlateColumn(plate, "lab_score", 0f, UIResultView.ScoreCaption);
+        var (_, best) = PlateColumn(plate, "lab_historyScore", 0.5f, "BEST");
+        Panel(Centred("Divider", plate, Vector2.Zero, new Vector2(4, 84)), null, GameLook.PanelRim).RaycastTarget = false;
 
         var group = Centred("ButtonGroup", root, new Vector2(0, -190), new Vector2(640, 150));
         var back = SmallButton(Centred("btn_back", group, new Vector2(-240, 0), new Vector2(140, 140)), "btn_back", "BACK");
@@ -235,11 +267,37 @@ public sealed class GameScene
         view.btn_continue = continueButton;
         view.btn_Skin = skin;
         view.lab_historyScore = best;
+        view.lab_score = score;
+        view.lab_scoreCaption = scoreCaption;
+        view.scoreColor = GameLook.Text;
+        view.captionColor = GameLook.Hint;
+        view.newBestColor = GameLook.Ink;
+        view.newBestBadge = badge;
+        view.lab_ownRank = ownLabel;
         view.rankGroup = rankGroup;
         view.buttonGroup = group;
         view.sv_rank = list;
         view.lab_notice = noticeLabel;
+        // Active from the start, so that it hears every game begin.
+        view.lastGame = canvas.GameObject.AddComponent<LastGame>();
+        view.lastGame.games = Games;
         return view;
+    }
+
+    /// <summary>One half of the score plate, from <paramref name="left"/> (0 or 0.5): a caption over a figure.</summary>
+    private (Label Caption, Label Value) PlateColumn(RectTransform plate, string name, float left, string caption)
+    {
+        var column = RectTransform.Create(name, plate);
+        column.AnchorMin = new Vector2(left, 0f);
+        column.AnchorMax = new Vector2(left + 0.5f, 1f);
+        column.SizeDelta = Vector2.Zero;
+        var top = new Vector2(0.5f, 1f);
+        var captionLabel = Text(Rect("Caption", column, top, top, new Vector2(0, -12), new Vector2(300, 36)), caption, 30, GameLook.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var figure = Fill("Value", column);
+        figure.OffsetMax = new Vector2(0, -40);
+        figure.OffsetMin = new Vector2(0, 6);
+        var value = Text(figure, "0", 72, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        return (captionLabel, value);
     }
 
     private GameObject RankCellTemplate()
@@ -282,18 +340,23 @@ public sealed class GameScene
     {
         var root = Fill("LoginPanel", canvas);
         root.GameObject.SetActive(false);
-        // The dimmed backdrop takes every click meant for the screens behind.
+        // The dimmed backdrop takes every click meant for the screens behind; the panel itself is solid.
         Panel(root, null, GameLook.Dim);
-        var panel = Centred("Panel", root, new Vector2(0, 40), new Vector2(620, 660));
-        Panel(panel, _look.Sprite("login_panel"), GameLook.PanelColor);
+        var panel = Centred("Panel", root, new Vector2(0, 20), new Vector2(620, 860));
+        Panel(panel, _look.Sprite("login_panel"), GameLook.SolidPanel);
         var top = new Vector2(0.5f, 1f);
         Text(Rect("Title", panel, top, top, new Vector2(0, -30), new Vector2(560, 80)), "LOG IN", 60, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
-        var nickname = Field(Centred("Nickname", panel, new Vector2(0, 85), new Vector2(520, 96)), _look.Sprite("text_field"), "Nickname", password: false, _look.TextFont);
-        var password = Field(Centred("Password", panel, new Vector2(0, -25), new Vector2(520, 96)), _look.Sprite("text_field"), "Password", password: true, _look.TextFont);
-        var message = Text(Centred("lab_message", panel, new Vector2(0, -118), new Vector2(540, 70)), "", 28, GameLook.Warning, TextAnchor.MiddleCenter, _look.TextFont);
-        var login = PanelButton(Centred("btn_login", panel, new Vector2(-135, -200), new Vector2(250, 104)), "btn_blank_play", GameLook.Play, "LOG IN", 40, _look.DisplayFont);
-        var create = PanelButton(Centred("btn_create", panel, new Vector2(135, -200), new Vector2(250, 104)), "btn_blank_login", GameLook.Login, "NEW ACCOUNT", 32, _look.DisplayFont);
-        var cancel = PanelButton(Centred("btn_cancel", panel, new Vector2(0, -284), new Vector2(220, 72)), "btn_blank_neutral", GameLook.Neutral, "Cancel", 30, _look.TextFont);
+
+        // Rows from the panel's top, under the header and its badge.
+        FieldLabel(panel, "NicknameLabel", "NICKNAME", -186);
+        var nickname = Field(Rect("Nickname", panel, top, top, new Vector2(0, -228), new Vector2(520, 96)), _look.Sprite("text_field"), "Your nickname", password: false, _look.TextFont);
+        FieldLabel(panel, "PasswordLabel", "PASSWORD", -340);
+        var password = Field(Rect("Password", panel, top, top, new Vector2(0, -382), new Vector2(520, 96)), _look.Sprite("text_field"), "Your password", password: true, _look.TextFont);
+        var message = Text(Rect("lab_message", panel, top, top, new Vector2(0, -490), new Vector2(540, 76)), "", 28, GameLook.Warning, TextAnchor.MiddleCenter, _look.TextFont);
+        var hint = Text(Rect("lab_hint", panel, top, top, new Vector2(0, -566), new Vector2(540, 40)), "", 28, GameLook.Gem, TextAnchor.MiddleCenter, _look.TextFont);
+        var login = PanelButton(Rect("btn_login", panel, top, top, new Vector2(-140, -616), new Vector2(270, 104)), "btn_blank_play", GameLook.Play, "LOG IN", 40, _look.DisplayFont);
+        var create = PanelButton(Rect("btn_create", panel, top, top, new Vector2(140, -616), new Vector2(270, 104)), "btn_blank_login", GameLook.Login, "NEW ACCOUNT", 30, _look.DisplayFont);
+        var cancel = PanelButton(Rect("btn_cancel", panel, top, top, new Vector2(0, -740), new Vector2(220, 72)), "btn_blank_neutral", GameLook.Neutral, "Cancel", 30, _look.TextFont);
 
         var view = root.GameObject.AddComponent<LoginPanel>();
         view.nicknameField = nickname;
@@ -302,7 +365,15 @@ public sealed class GameScene
         view.btn_create = create;
         view.btn_cancel = cancel;
         view.lab_message = message;
+        view.lab_hint = hint;
         return view;
+    }
+
+    /// <summary>The small caption over a login field, in line with the field's left edge.</summary>
+    private void FieldLabel(RectTransform panel, string name, string words, float y)
+    {
+        var top = new Vector2(0.5f, 1f);
+        Text(Rect(name, panel, top, top, new Vector2(0, y), new Vector2(508, 38)), words, 28, GameLook.Hint, TextAnchor.MiddleLeft, _look.DisplayFont);
     }
 
     // The blank buttons' lip is a tenth of their height; the caption sits on the face above it.
