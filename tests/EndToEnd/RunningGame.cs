@@ -9,6 +9,8 @@ namespace Stormdrop.EndToEnd.Tests;
 internal sealed class RunningGame : IDisposable
 {
     private const int SigTerm = 15;
+    private const int SigCont = 18;
+    private const int SigStop = 19;
 
     private readonly Process _process;
     private readonly List<string> _lines = [];
@@ -65,13 +67,14 @@ internal sealed class RunningGame : IDisposable
     /// <summary>Asks the program to end with SIGTERM, as a service manager or a shutdown does; its exit code, or null when it is still running after <paramref name="timeout"/>.</summary>
     public int? Terminate(TimeSpan timeout)
     {
-        if (SendSignal(_process.Id, SigTerm) != 0)
-        {
-            throw new InvalidOperationException($"SIGTERM could not be sent to process {_process.Id}.");
-        }
-
+        Signal(SigTerm);
         return _process.WaitForExit(timeout) ? _process.ExitCode : null;
     }
+
+    /// <summary>Stops the program where it is (SIGSTOP), so a test can change the world under it before <see cref="Resume"/>.</summary>
+    public void Pause() => Signal(SigStop);
+
+    public void Resume() => Signal(SigCont);
 
     /// <summary>Ends the program at once with SIGKILL and waits until it is gone.</summary>
     public void Kill()
@@ -88,6 +91,14 @@ internal sealed class RunningGame : IDisposable
     {
         Kill();
         _process.Dispose();
+    }
+
+    private void Signal(int signal)
+    {
+        if (SendSignal(_process.Id, signal) != 0)
+        {
+            throw new InvalidOperationException($"Signal {signal} could not be sent to process {_process.Id}.");
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Storage;
 
@@ -8,11 +9,18 @@ namespace Stormdrop.Game.UI;
 /// The score on its way to the leaderboard, in the data folder: put in before the upload starts and
 /// taken out once the service accepted it, so a score whose upload failed, or whose game was killed
 /// while it was in flight, is sent at that user's next login. The leaderboard keeps the greater of
-/// stored and sent value, so the outbox holds only the greatest unsent score, of one user.
+/// stored and sent value, so the outbox holds only the greatest unsent score, of one user. When
+/// the file cannot be written (a full or read-only disk) the score waits in memory for this run's
+/// next upload or login instead.
 /// </summary>
 internal static class ScoreOutbox
 {
     public const string FileName = "unsent-score.json";
+
+    // What the disk would not take; a new run starts without it, as its data folder may be another.
+    private static Entry? _unwritten;
+
+    static ScoreOutbox() => RunResets.AtRunStart(static () => _unwritten = null);
 
     /// <summary>The score waiting for <paramref name="userId"/>, or null.</summary>
     public static int? For(string userId) => Read() is { } entry && entry.UserId == userId ? entry.Score : null;
@@ -47,11 +55,14 @@ internal static class ScoreOutbox
     {
         if (For(userId) is { } kept && kept <= sent)
         {
+            _unwritten = null;
             Delete(DataFolder.Combine(FileName));
         }
     }
 
-    private static Entry? Read()
+    private static Entry? Read() => _unwritten ?? ReadFile();
+
+    private static Entry? ReadFile()
     {
         var path = DataFolder.Combine(FileName);
         if (!File.Exists(path))
@@ -85,11 +96,26 @@ internal static class ScoreOutbox
             }
 
             File.Move(temporary, path, overwrite: true);
+            _unwritten = null;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            // The upload goes on without its guard: a full or read-only disk must not stop the game.
-            Log.Warning($"The score {entry.Score} cannot be kept in {path}: {error.Message}");
+            // A full or read-only disk must not stop the game: the score waits in memory.
+            _unwritten = entry;
+            Log.Warning($"The score {entry.Score} cannot be written to {path} ({error.Message}); it waits in memory for the next upload of this run.");
+            DeleteQuietly(temporary);
+        }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // Nothing reads a temporary file; the next write replaces it.
         }
     }
 
