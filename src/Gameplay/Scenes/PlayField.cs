@@ -176,6 +176,7 @@ public sealed class PlayField
         field.Scene = scene;
 
         field.Sky = BuildSky(root, art, field.Player);
+        Strike(root, art, field.Player);
 
         // The built-in player rides along switched off; --autoplay and the tuning runs switch it on.
         var pilot = field.Player.GameObject.AddComponent<Pilot>();
@@ -362,6 +363,25 @@ public sealed class PlayField
             .AddState("Show", art.Animation("angel_Play", shown, loop: false), returnTo: "Hidden")
             .AddTransition(null, "Play", "Show");
         return animator;
+    }
+
+    // Over the sky and the platforms, under the dying hero (drawn at 100 then), who stays in sight.
+    private static void Strike(GameObject root, GameArt art, PlayerController player)
+    {
+        var strike = new GameObject("ThunderStrike", root.Transform);
+        strike.AddComponent<SpriteRenderer>().SortingOrder = 90;
+        var hidden = art.Sprite("thunder_hidden", new Vector2(0.01f), Color.Clear);
+        var flash = art.Sprite("thunder_flash_0", new Vector2(3.6f, 2f), new Color(1f, 1f, 0.85f, 0.6f));
+        var animator = strike.AddComponent<Animator>();
+        animator.Controller = new AnimatorController()
+            .AddState("Hidden", art.Animation("thunder_hidden", hidden))
+            .AddState("Flash", art.Animation("thunder_flash", flash, loop: false), returnTo: "Hidden")
+            .AddTransition(null, "Strike", "Flash");
+        var component = strike.AddComponent<ThunderStrike>();
+        component.player = player;
+        component.animator = animator;
+        component.audio = strike.AddComponent<AudioSource>();
+        component.sound = art.Clip("thunder");
     }
 
     private static BackgroundAnimation BuildSky(GameObject root, GameArt art, PlayerController player)
