@@ -1,5 +1,6 @@
 using Stormdrop.Engine;
 using Stormdrop.Game.Tests.Support;
+using Stormdrop.Game.UI;
 using Stormdrop.Gameplay;
 
 namespace Stormdrop.Game.Tests;
@@ -52,6 +53,7 @@ public sealed class LoginTests : GameTest
         Press(Key.Enter);
         WaitFor(() => Scene.LoginPanel.IsAsking, "the panel to ask again");
         Assert.Equal("The nickname or password is wrong. Check both and try again.", Scene.LoginPanel.lab_message.Text);
+        Assert.Equal(LoginPanel.NewAccountHint, Scene.LoginPanel.lab_hint.Text);
         Assert.Equal("Stormchaser", Scene.LoginPanel.nicknameField.Text);
         Assert.Equal("", Scene.LoginPanel.passwordField.Text);
         Assert.True(Scene.LoginPanel.passwordField.IsFocused);
@@ -124,6 +126,52 @@ public sealed class LoginTests : GameTest
         Press(Key.Escape);
         WaitFor(() => Log.Entries.Any(e => e.Message == "登录取消"), "the cancel");
         Assert.Equal(0, GamesStarted);
+    }
+
+    [Fact]
+    public void An_unknown_nickname_is_answered_as_a_wrong_password_and_points_to_a_new_account()
+    {
+        OpenLoginPanel();
+
+        Type("Nobody");
+        Press(Key.Tab);
+        Type(Password);
+        Press(Key.Enter);
+        WaitFor(() => Scene.LoginPanel.IsAsking && Scene.LoginPanel.lab_message.Text.Length > 0, "the panel to ask again");
+
+        Assert.Equal("The nickname or password is wrong. Check both and try again.", Scene.LoginPanel.lab_message.Text);
+        Assert.Equal(LoginPanel.NewAccountHint, Scene.LoginPanel.lab_hint.Text);
+
+        // Another attempt clears the line until the service answers.
+        Type(Password);
+        Click(Scene.LoginPanel.btn_create);
+        Assert.Equal("", Scene.LoginPanel.lab_hint.Text);
+        WaitFor(() => GamesStarted == 1, "the game to start");
+    }
+
+    [Fact]
+    public void Reopening_the_panel_selects_the_nickname_so_typing_replaces_it_instead_of_doubling_it()
+    {
+        OpenLoginPanel();
+        Type("Stormchaser");
+        Press(Key.Escape);
+        WaitFor(() => !Scene.LoginPanel.GameObject.ActiveSelf, "the panel to close");
+
+        Click(Scene.MainView.btn_Start);
+        WaitFor(() => Scene.LoginPanel.IsAsking, "the panel again");
+        Assert.True(Scene.LoginPanel.nicknameField.IsFocused);
+        Assert.Equal("Stormchaser", Scene.LoginPanel.nicknameField.SelectedText);
+        Type("Ace");
+        Assert.Equal("Ace", Scene.LoginPanel.nicknameField.Text);
+
+        // Tab into a field selects it too; Home and typing edit at the start.
+        Press(Key.Tab);
+        Type("secret");
+        Press(Key.Tab);
+        Assert.Equal("Ace", Scene.LoginPanel.nicknameField.SelectedText);
+        Press(Key.Home);
+        Type("The");
+        Assert.Equal("TheAce", Scene.LoginPanel.nicknameField.Text);
     }
 
     [Fact]

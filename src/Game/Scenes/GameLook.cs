@@ -14,6 +14,9 @@ internal sealed class GameLook
     public static readonly Color Ink = Hex(0x151A36);
     public static readonly Color Sky = Hex(0x1B2350);
     public static readonly Color PanelColor = Hex(0x232C5C, 0.92f);
+
+    /// <summary>The panels' colour where nothing of the field may show through.</summary>
+    public static readonly Color SolidPanel = Hex(0x232C5C);
     public static readonly Color PanelRim = Hex(0x4C5AA0);
     public static readonly Color Play = Hex(0x38D27A);
     public static readonly Color Login = Hex(0x4C8DFF);
@@ -26,6 +29,10 @@ internal sealed class GameLook
     public static readonly Color Heart = Hex(0xFF5A6E);
     public static readonly Color Gem = Hex(0x58D8FF);
     public static readonly Color Dim = Hex(0x070B1E, 0.7f);
+
+    /// <summary>Over the finished field behind the result: its platforms stay faintly in view.</summary>
+    public static readonly Color StrongDim = Hex(0x070B1E, 0.86f);
+    public static readonly Color Gold = Hex(0xFFD34D);
 
     // Where the system keeps fonts when the program ships none (Debian's fonts-dejavu-core and fonts-droid-fallback).
     private static readonly string[] SystemDisplayFonts = ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"];

@@ -229,10 +229,10 @@ public sealed class GameScene
 
         // The player's own place, pinned under the list.
         var own = Rect("OwnRank", rankGroup, bottom, bottom, new Vector2(0, 16), new Vector2(628, 96));
-        Panel(own, _look.Sprite("panel_title"), GameLook.Login).RaycastTarget = false;
+        Panel(own, _look.Sprite("text_field"), GameLook.Login).RaycastTarget = false;
         var ownText = Fill("Text", own);
-        ownText.OffsetMin = new Vector2(70, 0);
-        ownText.OffsetMax = new Vector2(-70, 0);
+        ownText.OffsetMin = new Vector2(30, 0);
+        ownText.OffsetMax = new Vector2(-30, 0);
         var ownLabel = Text(ownText, UIResultView.OwnPlaceLoading, 38, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         ownLabel.WordWrap = false;
         ownLabel.Effect = TextEffect.Shadow;
@@ -292,10 +292,10 @@ public sealed class GameScene
         column.AnchorMax = new Vector2(left + 0.5f, 1f);
         column.SizeDelta = Vector2.Zero;
         var top = new Vector2(0.5f, 1f);
-        var captionLabel = Text(Rect("Caption", column, top, top, new Vector2(0, -12), new Vector2(300, 36)), caption, 30, GameLook.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var captionLabel = Text(Rect("Caption", column, top, top, new Vector2(0, -18), new Vector2(300, 36)), caption, 30, GameLook.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
         var figure = Fill("Value", column);
-        figure.OffsetMax = new Vector2(0, -40);
-        figure.OffsetMin = new Vector2(0, 6);
+        figure.OffsetMax = new Vector2(0, -48);
+        figure.OffsetMin = new Vector2(0, 10);
         var value = Text(figure, "0", 72, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         return (captionLabel, value);
     }

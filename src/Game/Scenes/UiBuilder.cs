@@ -75,24 +75,43 @@ internal static class UiBuilder
         {
             var captionRect = Fill("Caption", rect);
             captionRect.OffsetMin = new Vector2(0, captionLift);
-            Text(captionRect, caption, captionSize, GameLook.Text, TextAnchor.MiddleCenter, font);
+            FitCaption(Text(captionRect, caption, captionSize, GameLook.Text, TextAnchor.MiddleCenter, font), rect.SizeDelta.X);
         }
 
         return button;
     }
+
+    /// <summary>
+    /// Shrinks a caption whose words would not leave <see cref="CaptionMargin"/> of the button's
+    /// width free on either side. Canvas units scale alike at every window size, so a caption that
+    /// fits here fits in every window; without one (nothing is measured) the size stays.
+    /// </summary>
+    public static void FitCaption(Label caption, float buttonWidth)
+    {
+        var room = buttonWidth * (1f - (2f * CaptionMargin));
+        if (caption.Font is { } font && TextMetrics.TryMeasure(font, caption.Text, caption.FontSize, out var width) && width > room)
+        {
+            caption.FontSize *= room / width;
+        }
+    }
+
+    /// <summary>The least share of a button's width left free on each side of its caption.</summary>
+    public const float CaptionMargin = 0.1f;
 
     public static InputField Field(RectTransform rect, Sprite? sprite, string placeholder, bool password, Font? font)
     {
         Panel(rect, sprite, sprite is null ? GameLook.Field : Color.White);
         var field = rect.GameObject.AddComponent<InputField>();
         field.TargetGraphic = rect.GameObject.GetComponent<Image>();
-        var textRect = Fill("Text", rect);
-        textRect.OffsetMin = new Vector2(24, 0);
-        textRect.OffsetMax = new Vector2(-24, 0);
-        // A long entry (a password's mask above all) stays inside the field.
-        textRect.GameObject.AddComponent<RectMask>();
-        field.TextComponent = Text(textRect, "", 40, GameLook.Ink, TextAnchor.MiddleLeft, font);
+        // A long entry (a password's mask above all) scrolls inside the field's inner rectangle.
+        var viewport = Fill("Viewport", rect);
+        viewport.OffsetMin = new Vector2(24, 0);
+        viewport.OffsetMax = new Vector2(-24, 0);
+        viewport.GameObject.AddComponent<RectMask>();
+        field.TextComponent = Text(Fill("Text", viewport), "", 40, GameLook.Ink, TextAnchor.MiddleLeft, font);
         field.TextComponent.WordWrap = false;
+        field.CaretColor = GameLook.Ink;
+        field.SelectionColor = GameLook.Login with { A = 0.35f };
         var hintRect = Fill("Placeholder", rect);
         hintRect.OffsetMin = new Vector2(24, 0);
         hintRect.OffsetMax = new Vector2(-24, 0);

@@ -7,7 +7,10 @@ namespace Stormdrop.Game.UI;
 /// <summary>
 /// The platform's login prompt in the game's own look: nickname and password (masked), log in,
 /// create account, cancel. The SDK asks it again after each failure the player can fix, and the
-/// panel then says what went wrong. Tab moves between the fields, Enter logs in, Escape cancels.
+/// panel then says what went wrong; after wrong credentials it also points a first-time player to
+/// a new account (the service does not tell an unknown nickname from a wrong password). The
+/// nickname is selected whenever the panel opens on it, so typing replaces it. Tab moves between
+/// the fields, Enter logs in, Escape cancels.
 /// </summary>
 public sealed class LoginPanel : UIBehaviour, ILoginPrompt
 {
@@ -17,12 +20,16 @@ public sealed class LoginPanel : UIBehaviour, ILoginPrompt
     /// <summary>What the panel says while an attempt is under way.</summary>
     public const string Working = "Logging in…";
 
+    /// <summary>The line under a wrong-credentials message.</summary>
+    public const string NewAccountHint = "New here? Choose NEW ACCOUNT.";
+
     public InputField nicknameField = null!;
     public InputField passwordField = null!;
     public Button btn_login = null!;
     public Button btn_create = null!;
     public Button btn_cancel = null!;
     public Label lab_message = null!;
+    public Label lab_hint = null!;
 
     [NonSerialized]
     private TaskCompletionSource<LoginCredentials?>? _answer;
@@ -42,7 +49,9 @@ public sealed class LoginPanel : UIBehaviour, ILoginPrompt
         GameObject.SetActive(true);
         SetInteractable(true);
         lab_message.Text = previousFailure?.Message ?? "";
-        if (previousFailure?.Code == PlatformErrorCodes.WrongCredentials && nicknameField.Text.Length > 0)
+        var wrongCredentials = previousFailure?.Code == PlatformErrorCodes.WrongCredentials;
+        lab_hint.Text = wrongCredentials ? NewAccountHint : "";
+        if (wrongCredentials && nicknameField.Text.Length > 0)
         {
             passwordField.Text = "";
             passwordField.Focus();
@@ -50,6 +59,7 @@ public sealed class LoginPanel : UIBehaviour, ILoginPrompt
         else
         {
             nicknameField.Focus();
+            nicknameField.SelectAll();
         }
 
         return answer.Task;
@@ -61,6 +71,7 @@ public sealed class LoginPanel : UIBehaviour, ILoginPrompt
         Answer(null);
         passwordField.Text = "";
         lab_message.Text = "";
+        lab_hint.Text = "";
         GameObject.SetActive(false);
     }
 
@@ -89,7 +100,9 @@ public sealed class LoginPanel : UIBehaviour, ILoginPrompt
         }
         else if (Input.GetKeyDown(Key.Tab))
         {
-            (nicknameField.IsFocused ? passwordField : nicknameField).Focus();
+            var next = nicknameField.IsFocused ? passwordField : nicknameField;
+            next.Focus();
+            next.SelectAll();
         }
     }
 
@@ -105,6 +118,7 @@ public sealed class LoginPanel : UIBehaviour, ILoginPrompt
         if (nickname.Length == 0 || password.Length == 0)
         {
             lab_message.Text = MissingInput;
+            lab_hint.Text = "";
             (nickname.Length == 0 ? nicknameField : passwordField).Focus();
             return;
         }
@@ -114,6 +128,7 @@ public sealed class LoginPanel : UIBehaviour, ILoginPrompt
         passwordField.Unfocus();
         SetInteractable(false);
         lab_message.Text = Working;
+        lab_hint.Text = "";
         Answer(new LoginCredentials(nickname, password, createAccount));
     }
 

@@ -4,9 +4,15 @@ using Stormdrop.Engine.UI;
 
 namespace Stormdrop.Game.UI;
 
-/// <summary>One row cell of the ranking list: place, nickname, score.</summary>
+/// <summary>
+/// One row cell of the ranking list: place, nickname, score. A nickname too long for the row ends
+/// in an ellipsis a gap before the score.
+/// </summary>
 public sealed class RankCell : ScrollRectCell<RankItemData, Context>
 {
+    /// <summary>The least room between a nickname's end and its score, in canvas units.</summary>
+    public const float NameGap = 24f;
+
     private Label lab_index = null!;
     private Label lab_name = null!;
     private Label lab_score = null!;
@@ -14,11 +20,19 @@ public sealed class RankCell : ScrollRectCell<RankItemData, Context>
     private Sprite?[] _rowLooks = [];
     private Color[] _rowTints = [];
 
+    // The whole nickname, and the room it was last fitted to: the cell may be laid out only after it got its row.
+    [NonSerialized]
+    private string _name = "";
+
+    [NonSerialized]
+    private float _fittedRoom = float.NaN;
+
     public override void UpdateContent(RankItemData data)
     {
         lab_index.Text = data.Index.ToString(CultureInfo.InvariantCulture);
-        lab_name.Text = data.Name;
         lab_score.Text = data.Score.ToString(CultureInfo.InvariantCulture);
+        _name = lab_name.Text = data.Name;
+        _fittedRoom = float.NaN;
         if (img_row is not null && _rowLooks.Length > 0)
         {
             // Look 0 is the plain row; looks 1 to 3 mark the first three places.
@@ -28,10 +42,31 @@ public sealed class RankCell : ScrollRectCell<RankItemData, Context>
         }
     }
 
+    protected override void LateUpdate()
+    {
+        var room = NameRoom();
+        if (room != _fittedRoom)
+        {
+            _fittedRoom = room;
+            lab_name.Text = TextMetrics.FitWithEllipsis(lab_name.Font, _name, lab_name.FontSize, room);
+        }
+    }
+
+    // From the name's start to a gap before the score as drawn (right-aligned in its column).
+    private float NameRoom()
+    {
+        var name = lab_name.RectTransform.WorldRect;
+        var score = lab_score.RectTransform.WorldRect;
+        var scoreStart = lab_score.Font is { } font && TextMetrics.TryMeasure(font, lab_score.Text, lab_score.FontSize, out var width)
+            ? score.XMax - width
+            : score.XMin;
+        return MathF.Min(name.Width, scoreStart - NameGap - name.XMin);
+    }
+
     /// <summary>The row's look for this place: 0 plain, 1 to 3 the marked first places.</summary>
     internal Sprite? RowLook => img_row?.Sprite;
 
-    /// <summary>What the cell shows: place, nickname, score.</summary>
+    /// <summary>What the cell shows: place, nickname (cut to fit once measured), score.</summary>
     internal (string Index, string Name, string Score) Shown => (lab_index.Text, lab_name.Text, lab_score.Text);
 
     /// <summary>Sets the three labels; the scene does this once on the cell template.</summary>

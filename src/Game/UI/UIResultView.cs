@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Stormdrop.Engine;
 using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Preferences;
+using Stormdrop.Engine.Rendering;
 using Stormdrop.Engine.Tweening;
 using Stormdrop.Engine.UI;
 using Stormdrop.Gameplay;
@@ -11,8 +13,9 @@ using Stormdrop.Platform.Contracts;
 namespace Stormdrop.Game.UI;
 
 /// <summary>
-/// The result screen: the best score on the device and the world ranking of "LevelRank" (top 100);
-/// back to the main screen, the next game at once, or the skin tip.
+/// The result screen: the score of the game just played beside the best on the device (a new best
+/// is marked), the world ranking of "LevelRank" (top 100) with the player's own place pinned under
+/// it, however far down; back to the main screen, the next game at once, or the skin tip.
 /// </summary>
 public sealed class UIResultView : UIView
 {
@@ -21,6 +24,19 @@ public sealed class UIResultView : UIView
 
     /// <summary>What a row shows for a ranked player without a nickname.</summary>
     public const string UnnamedPlayer = "(no name)";
+
+    /// <summary>What the score's caption says normally, and when the game set a new best.</summary>
+    public const string ScoreCaption = "SCORE";
+    public const string NewBestCaption = "NEW BEST!";
+
+    /// <summary>What the pinned row says while the player's place is asked for, and when there is none to show.</summary>
+    public const string OwnPlaceLoading = "YOU · …";
+    public const string OwnPlaceLoggedOut = "YOU · log in for a world place";
+    public const string OwnPlaceUnranked = "YOU · no world place yet";
+    public const string OwnPlaceFailed = "YOU · your place could not be loaded";
+
+    // The score counts up while the screen slides in.
+    private const float CountUpSeconds = 0.8f;
 
     public Button btn_back = null!;
     public Button btn_Skin = null!;
@@ -36,6 +52,32 @@ public sealed class UIResultView : UIView
 
     /// <summary>Says what went wrong with the upload or the ranking; empty when nothing did.</summary>
     public Label lab_notice = null!;
+
+    /// <summary>The score of the game just played and its caption, in their plain colours, and the colour of a new best.</summary>
+    public Label lab_score = null!;
+    public Label lab_scoreCaption = null!;
+    public Color scoreColor;
+    public Color captionColor;
+    public Color newBestColor;
+
+    /// <summary>The new best's badge behind the score: hidden unless the game set one, then it drops in.</summary>
+    public CanvasGroup newBestBadge = null!;
+
+    /// <summary>The player's own world place, pinned under the list.</summary>
+    public Label lab_ownRank = null!;
+
+    [NonSerialized]
+    public LastGame lastGame = null!;
+
+    [NonSerialized]
+    private int _countTo;
+
+    [NonSerialized]
+    private float _countTime;
+
+    // Answers to an earlier showing of the screen are dropped.
+    [NonSerialized]
+    private int _showing;
 
     [NonSerialized]
     private string? _uploadNotice;
@@ -72,7 +114,49 @@ public sealed class UIResultView : UIView
         _uploadNotice = null;
         _rankingNotice = null;
         RefreshNotice();
+        _showing++;
+        ShowScore();
         UpdateRank();
+        UpdateOwnPlace();
+    }
+
+    protected override void Update()
+    {
+        if (_countTime < CountUpSeconds && lastGame.HasEnded)
+        {
+            _countTime += Time.DeltaTime;
+            var shown = (int)MathF.Round(_countTo * Easing.Evaluate(Ease.OutCubic, MathF.Min(1f, _countTime / CountUpSeconds)));
+            lab_score.Text = shown.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>What the pinned row says of a place (rank from 0) and its value.</summary>
+    internal static string OwnPlaceOf(PlatformRanking entry)
+    {
+        var row = RowOf(entry);
+        return string.Create(CultureInfo.InvariantCulture, $"YOU · #{row.Index:N0} · {row.Score}");
+    }
+
+    private void ShowScore()
+    {
+        var newBest = lastGame.IsNewBest;
+        _countTo = lastGame.Score;
+        _countTime = 0f;
+        lab_score.Text = lastGame.HasEnded ? "0" : "–";
+        lab_score.Color = newBest ? newBestColor : scoreColor;
+        lab_scoreCaption.Text = newBest ? NewBestCaption : ScoreCaption;
+        lab_scoreCaption.Color = newBest ? newBestColor : captionColor;
+        Tweens.KillTweensOf(newBestBadge);
+        newBestBadge.Alpha = 0f;
+        newBestBadge.GameObject.SetActive(newBest);
+        if (newBest)
+        {
+            var badge = newBestBadge.GameObject.GetComponent<RectTransform>()!;
+            Tweens.KillTweensOf(badge);
+            badge.AnchoredPosition = badge.AnchoredPosition with { Y = 40 };
+            badge.TweenAnchoredPositionY(0, 0.5f).SetEase(Ease.OutBack);
+            newBestBadge.TweenAlpha(1f, 0.25f);
+        }
     }
 
     /// <summary>The row of one ranking: place from 1, a placeholder for a missing nickname, the value truncated and kept within 32 bits.</summary>
@@ -86,6 +170,7 @@ public sealed class UIResultView : UIView
 
     private async void UpdateRank()
     {
+        var showing = _showing;
         PendingRankRequests++;
         IReadOnlyList<PlatformRanking> rankings;
         try
@@ -96,13 +181,22 @@ public sealed class UIResultView : UIView
         catch (PlatformException error)
         {
             Log.Warning($"The ranking could not be loaded ({error.Code}: {error.Message}).");
-            _rankingNotice = RankingFailedNotice;
-            RefreshNotice();
+            if (showing == _showing)
+            {
+                _rankingNotice = RankingFailedNotice;
+                RefreshNotice();
+            }
+
             return;
         }
         finally
         {
             PendingRankRequests--;
+        }
+
+        if (showing != _showing)
+        {
+            return;
         }
 
         var rows = new List<RankItemData>(rankings.Count);
@@ -114,6 +208,36 @@ public sealed class UIResultView : UIView
         sv_rank.UpdateData(rows);
         _rankingNotice = null;
         RefreshNotice();
+    }
+
+    // Asked apart from the top 100: the place is shown however far down it is.
+    private async void UpdateOwnPlace()
+    {
+        var showing = _showing;
+        PendingRankRequests++;
+        lab_ownRank.Text = OwnPlaceLoading;
+        string shown;
+        try
+        {
+            var player = await AccountBridge.Sdk.GetCurrentUserAsync();
+            var place = player is null ? null
+                : await AccountBridge.Sdk.CreateLeaderboard(ScoreUpload.Statistic, MemberTypes.User).GetUserRankAsync(player, around: 0);
+            shown = player is null ? OwnPlaceLoggedOut : place is null ? OwnPlaceUnranked : OwnPlaceOf(place.Entry);
+        }
+        catch (PlatformException error)
+        {
+            Log.Warning($"The player's own place could not be loaded ({error.Code}: {error.Message}).");
+            shown = OwnPlaceFailed;
+        }
+        finally
+        {
+            PendingRankRequests--;
+        }
+
+        if (showing == _showing)
+        {
+            lab_ownRank.Text = shown;
+        }
     }
 
     private void RefreshNotice() =>
