@@ -38,6 +38,7 @@ public sealed record Replay(
     private const float MaxFrameTime = 1f;
     private const byte HeldFlag = 1;
     private const byte TimeFlag = 2;
+    private const byte PausedFlag = 4;
 
     private static ReadOnlySpan<byte> Magic => "SDRP"u8;
 
@@ -85,7 +86,7 @@ public sealed record Replay(
         {
             WriteVarint(stream, (uint)run.Frames);
             var newTime = run.FrameTime.Equals(lastTime) ? 0 : TimeFlag;
-            stream.WriteByte((byte)((run.Held ? HeldFlag : 0) | newTime));
+            stream.WriteByte((byte)((run.Held ? HeldFlag : 0) | newTime | (run.Paused ? PausedFlag : 0)));
             if (newTime != 0)
             {
                 BinaryPrimitives.WriteSingleLittleEndian(scratch, run.FrameTime);
@@ -167,7 +168,7 @@ public sealed record Replay(
         {
             var length = reader.Varint();
             var flags = reader.Byte();
-            if ((flags & ~(HeldFlag | TimeFlag)) != 0)
+            if ((flags & ~(HeldFlag | TimeFlag | PausedFlag)) != 0)
             {
                 throw new ReplayFormatException($"Run {i} of the replay has unknown flags.");
             }
@@ -188,7 +189,7 @@ public sealed record Replay(
                 throw new ReplayFormatException("The replay's runs hold more frames than it claims.");
             }
 
-            runs[i] = new ReplayRun((int)length, (flags & HeldFlag) != 0, frameTime);
+            runs[i] = new ReplayRun((int)length, (flags & HeldFlag) != 0, frameTime, (flags & PausedFlag) != 0);
         }
 
         if (total != frames || !reader.AtEnd)

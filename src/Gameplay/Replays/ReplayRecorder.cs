@@ -6,8 +6,8 @@ using Stormdrop.Gameplay.Scenes;
 namespace Stormdrop.Gameplay.Replays;
 
 /// <summary>
-/// Records the game played on its field: every frame's time and one-touch input from the game's
-/// start, and at the game over its score, length and end state. Attach it to the field of a game
+/// Records the game played on its field: every frame's time, one-touch input and whether time
+/// stood still in it (a pause) from the game's start, and at the game over its score, length and end state. Attach it to the field of a game
 /// that has not started yet (<see cref="GameSeries.GameStarting"/>), so the recording starts with
 /// the game.
 /// </summary>
@@ -79,13 +79,14 @@ public sealed class ReplayRecorder : Component
         _recordedFrame = Time.FrameCount;
         var held = Input.IsAnyHeld;
         var frameTime = Time.UnscaledDeltaTime;
-        if (_runs.Count > 0 && _runs[^1] is var last && last.Held == held && last.FrameTime.Equals(frameTime))
+        var paused = Time.TimeScale == 0;
+        if (_runs.Count > 0 && _runs[^1] is var last && last.Held == held && last.FrameTime.Equals(frameTime) && last.Paused == paused)
         {
             _runs[^1] = last with { Frames = last.Frames + 1 };
         }
         else
         {
-            _runs.Add(new ReplayRun(1, held, frameTime));
+            _runs.Add(new ReplayRun(1, held, frameTime, paused));
         }
     }
 

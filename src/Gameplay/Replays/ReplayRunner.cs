@@ -28,6 +28,7 @@ public static class ReplayRunner
         {
             host.FrameTime = run.FrameTime;
             host.Input = run.Held ? new InputState(AnyKeyHeld: true, false, false, default, false) : default;
+            Time.TimeScale = run.Paused ? 0 : 1;
             for (var i = 0; i < run.Frames && !field.Score.IsOver; i++)
             {
                 host.Step();
