@@ -22,6 +22,12 @@ if (args is ["game-startup", .. var runs])
     return;
 }
 
+if (args is ["input-latency", .. var presses])
+{
+    InputLatencyRun.Run(Count(presses, 0, 80));
+    return;
+}
+
 if (args is ["empty-window", .. var frames])
 {
     EmptyWindow.Run(Count(frames, 0, 1));
