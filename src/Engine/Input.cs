@@ -12,6 +12,7 @@ public static class Input
     private static bool[] _keys = InputFrame.NewKeyArray();
     private static bool[] _previousKeys = InputFrame.NewKeyArray();
     private static readonly bool[] PressedKeys = InputFrame.NewKeyArray();
+    private static readonly bool[] CommandKeys = InputFrame.NewKeyArray();
     private static InputState _current;
     private static InputState _previous;
 
@@ -34,6 +35,19 @@ public static class Input
     /// <summary>The pointer went up since the last frame.</summary>
     public static bool PointerReleasedThisFrame => !_current.PointerDown && _previous.PointerDown;
 
+    /// <summary>
+    /// Keys the game uses as commands (pause, quit): they still read as held and pressed, but count
+    /// for nothing in <see cref="IsAnyHeld"/> and <see cref="IsAnyKeyHeld"/>, so a command is not a
+    /// move. Until the next run starts.
+    /// </summary>
+    public static void ReserveForCommands(params ReadOnlySpan<Key> keys)
+    {
+        foreach (var key in keys)
+        {
+            CommandKeys[(int)key] = true;
+        }
+    }
+
     /// <summary>Whether <paramref name="key"/> is held.</summary>
     public static bool GetKey(Key key) => Held(_keys, key);
 
@@ -49,7 +63,7 @@ public static class Input
         frame.CopyKeysTo(_keys);
         frame.CopyPressedKeysTo(PressedKeys);
         _previous = _current;
-        _current = new InputState(frame.AnyKeyHeld, frame.AnyMouseButtonHeld, frame.AnyTouchHeld, frame.PointerPosition, frame.PointerDown);
+        _current = new InputState(frame.AnyKeyHeld && HoldsMoveKey(), frame.AnyMouseButtonHeld, frame.AnyTouchHeld, frame.PointerPosition, frame.PointerDown);
     }
 
     internal static void Reset()
@@ -57,8 +71,22 @@ public static class Input
         Array.Clear(_keys);
         Array.Clear(_previousKeys);
         Array.Clear(PressedKeys);
+        Array.Clear(CommandKeys);
         _previous = default;
         _current = default;
+    }
+
+    private static bool HoldsMoveKey()
+    {
+        for (var i = 0; i < _keys.Length; i++)
+        {
+            if (_keys[i] && !CommandKeys[i])
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool Held(bool[] keys, Key key) => (uint)key < (uint)keys.Length && keys[(int)key];

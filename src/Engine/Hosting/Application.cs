@@ -11,6 +11,9 @@ public static class Application
     /// <summary>Whether a host is live and no quit was requested.</summary>
     public static bool IsRunning => GameHost.Current?.IsRunning ?? false;
 
+    /// <summary>Whether the player's input reaches the game (its window has the focus); false without a live host.</summary>
+    public static bool IsFocused => GameHost.Current?.IsFocused ?? false;
+
     /// <summary>Ends the run after the current frame; the window host then closes with the game. Nothing happens without a live host.</summary>
     public static void Quit() => GameHost.Current?.RequestQuit();
 

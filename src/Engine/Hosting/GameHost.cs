@@ -75,6 +75,9 @@ public abstract class GameHost : IGameHost
 
     protected bool IsDisposed { get; private set; }
 
+    /// <summary>Whether the player's input goes to this game: a window that lost the focus does not have it; no window always does.</summary>
+    public virtual bool IsFocused => true;
+
     /// <summary>Runs frames until a quit is requested.</summary>
     public void Run()
     {

@@ -97,6 +97,8 @@ public sealed partial class WindowHost : GameHost
         }
     }
 
+    public override bool IsFocused => !IsDisposed && Raylib.IsWindowFocused();
+
     public override void RequestScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);

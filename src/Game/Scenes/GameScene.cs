@@ -48,6 +48,10 @@ public sealed class GameScene
 
     public SkinTips SkinTips { get; private set; } = null!;
 
+    public UIPauseView PauseView { get; private set; } = null!;
+
+    public UIQuitView QuitView { get; private set; } = null!;
+
     /// <summary>
     /// Composes the scene in the active scene, dressed in <paramref name="art"/> (the shipped art
     /// when null); the SDK settings (<see cref="AccountBridge.Settings"/>) must be set.
@@ -55,6 +59,7 @@ public sealed class GameScene
     public static GameScene Compose(GameArt? art = null)
     {
         var look = GameLook.Load();
+        Input.ReserveForCommands(Key.Escape, Key.P);
         var games = new GameSeries(GameHost.Current?.Seed ?? GameRandom.CurrentSeed, art ?? GameArtLoader.Load());
         Dress(games.Field);
 
@@ -78,6 +83,10 @@ public sealed class GameScene
 
         var overlay = Canvas.Create("LoginCanvas", sortOrder: 10);
         scene.LoginPanel = scene.BuildLoginPanel(overlay.RectTransform);
+        var questions = Canvas.Create("QuestionCanvas", sortOrder: 20);
+        scene.PauseView = scene.BuildPauseView(questions.RectTransform);
+        scene.PauseView.games = games;
+        scene.QuitView = scene.BuildQuitView(questions.RectTransform);
         manager.mainView.loginPanel = scene.LoginPanel;
         manager.mainView.games = games;
         manager.resultView.games = games;
@@ -205,6 +214,42 @@ public sealed class GameScene
         component.group = hint.GameObject.AddComponent<CanvasGroup>();
     }
 
+    private UIPauseView BuildPauseView(RectTransform canvas)
+    {
+        var (root, overlay) = Question(canvas, "PauseView", "PAUSED");
+        var view = root.GameObject.AddComponent<UIPauseView>();
+        view.overlay = overlay.GameObject;
+        view.btn_resume = PanelButton(Centred("btn_resume", overlay, new Vector2(0, -10), new Vector2(360, 110)), "btn_blank_play", GameLook.Play, "RESUME", 44, _look.DisplayFont);
+        view.btn_mainScreen = PanelButton(Centred("btn_mainScreen", overlay, new Vector2(0, -150), new Vector2(360, 96)), "btn_blank_neutral", GameLook.Neutral, "MAIN SCREEN", 32, _look.DisplayFont);
+        view.Hide();
+        root.GameObject.SetActive(true);
+        return view;
+    }
+
+    private UIQuitView BuildQuitView(RectTransform canvas)
+    {
+        var (root, overlay) = Question(canvas, "QuitView", "QUIT STORMDROP?");
+        var view = root.GameObject.AddComponent<UIQuitView>();
+        view.overlay = overlay.GameObject;
+        view.btn_quit = PanelButton(Centred("btn_quit", overlay, new Vector2(-120, -80), new Vector2(210, 104)), "btn_blank_login", GameLook.Login, "QUIT", 40, _look.DisplayFont);
+        view.btn_stay = PanelButton(Centred("btn_stay", overlay, new Vector2(120, -80), new Vector2(210, 104)), "btn_blank_play", GameLook.Play, "STAY", 40, _look.DisplayFont);
+        view.Hide();
+        root.GameObject.SetActive(true);
+        return view;
+    }
+
+    /// <summary>A question over everything: a strong dim that takes every click, a panel and its title; inactive until wired.</summary>
+    private (RectTransform Root, RectTransform Overlay) Question(RectTransform canvas, string name, string title)
+    {
+        var root = Fill(name, canvas);
+        root.GameObject.SetActive(false);
+        var overlay = Fill("Overlay", root);
+        Panel(Fill("Backdrop", overlay), null, GameLook.StrongDim);
+        Panel(Centred("Panel", overlay, new Vector2(0, 0), new Vector2(560, 480)), _look.Sprite("panel"), GameLook.SolidPanel).RaycastTarget = false;
+        Text(Centred("Title", overlay, new Vector2(0, 150), new Vector2(520, 90)), title, 56, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        return (root, overlay);
+    }
+
     private UIResultView BuildResultView(RectTransform canvas)
     {
         var root = Fill("ResultView", canvas);
@@ -216,7 +261,7 @@ public sealed class GameScene
         Panel(Fill("Backdrop", root), null, GameLook.StrongDim).RaycastTarget = false;
 
         var rankGroup = Rect("RankGroup", root, Centre, bottom, new Vector2(0, 30), new Vector2(660, 596));
-        Panel(rankGroup, _look.Sprite("panel"), GameLook.SolidPanel).RaycastTarget = false;
+        SolidPanel(rankGroup, _look.Sprite("panel"), GameLook.SolidPanel, 24);
         var heading = Rect("Title", rankGroup, top, top, new Vector2(0, -14), new Vector2(560, 70));
         Text(heading, "WORLD RANKING", 50, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         var listRect = Fill("sv_rank", rankGroup);
@@ -240,7 +285,7 @@ public sealed class GameScene
         // This game's score beside the best, on a plate of their own between the ranking and the
         // buttons; a new best lights the score's half up in gold.
         var plate = Centred("ScorePlate", root, new Vector2(0, -45), new Vector2(660, 128));
-        Panel(plate, _look.Sprite("panel"), GameLook.SolidPanel).RaycastTarget = false;
+        SolidPanel(plate, _look.Sprite("panel"), GameLook.SolidPanel, 24);
         var badgeRect = RectTransform.Create("NewBest", plate);
         badgeRect.AnchorMin = Vector2.Zero;
         badgeRect.AnchorMax = new Vector2(0.5f, 1f);
@@ -343,7 +388,7 @@ public sealed class GameScene
         // The dimmed backdrop takes every click meant for the screens behind; the panel itself is solid.
         Panel(root, null, GameLook.Dim);
         var panel = Centred("Panel", root, new Vector2(0, 20), new Vector2(620, 860));
-        Panel(panel, _look.Sprite("login_panel"), GameLook.SolidPanel);
+        SolidPanel(panel, _look.Sprite("login_panel"), GameLook.SolidPanel, 24);
         var top = new Vector2(0.5f, 1f);
         Text(Rect("Title", panel, top, top, new Vector2(0, -30), new Vector2(560, 80)), "LOG IN", 60, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
 

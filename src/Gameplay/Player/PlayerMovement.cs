@@ -34,6 +34,12 @@ public sealed class PlayerMovement : Component
 
     protected override void Update()
     {
+        // While time stands still (a pause) nothing is a move: the clicks on the pause screen included.
+        if (Time.TimeScale == 0)
+        {
+            return;
+        }
+
         if (Input.IsAnyHeld && _lastStepFrame != Time.FrameCount)
         {
             _heldSinceLastStep = true;
