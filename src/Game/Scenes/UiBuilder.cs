@@ -48,6 +48,19 @@ internal static class UiBuilder
         return image;
     }
 
+    /// <summary>
+    /// A panel nothing behind shows through: a plain backing of <paramref name="color"/> inset by
+    /// <paramref name="inset"/> (inside the sprite's rounded rim), the sprite over it, tinted alike.
+    /// </summary>
+    public static void SolidPanel(RectTransform rect, Sprite? sprite, Color color, float inset)
+    {
+        var backing = Fill("Backing", rect);
+        backing.OffsetMin = new Vector2(inset, inset);
+        backing.OffsetMax = new Vector2(-inset, -inset);
+        Panel(backing, null, color).RaycastTarget = false;
+        Panel(Fill("Frame", rect), sprite, color).RaycastTarget = false;
+    }
+
     public static Label Text(RectTransform rect, string text, float size, Color color, TextAnchor alignment, Font? font = null)
     {
         var label = rect.GameObject.AddComponent<Label>();

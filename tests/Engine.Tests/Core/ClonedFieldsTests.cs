@@ -41,6 +41,7 @@ public sealed class ClonedFieldsTests
         "InputField.ContentType",
         "InputField.MaskCharacter",
         "InputField.Placeholder",
+        "InputField.SelectionColor",
         "InputField.TextComponent",
         "InputField._text",
         "Label.Alignment",
