@@ -25,6 +25,12 @@ internal static class Display
     /// <summary>Whether bars surround the view: the window is not exactly 9:16.</summary>
     public static bool IsLetterboxed { get; private set; }
 
+    /// <summary>
+    /// Window pixels per canvas pixel, at most 1 and rounded up to eighths: the art is made for the
+    /// 720 × 1280 canvas, so a smaller view shows it smaller, and textures need no more pixels than that.
+    /// </summary>
+    public static float TextureScale { get; private set; } = 1f;
+
     /// <summary>The largest 9:16 rectangle centred in a window of the given size.</summary>
     public static Rectangle Letterbox(int width, int height)
     {
@@ -54,6 +60,7 @@ internal static class Display
     {
         Viewport = Letterbox(width, height);
         IsLetterboxed = MathF.Abs(Viewport.Width - width) >= 0.5f || MathF.Abs(Viewport.Height - height) >= 0.5f;
+        TextureScale = MathF.Min(1f, MathF.Max(1f, MathF.Ceiling(Viewport.Height / HeadlessViewport.Height * 8f)) / 8f);
     }
 
     public static void CloseWindow()
@@ -61,5 +68,6 @@ internal static class Display
         IsWindowOpen = false;
         IsLetterboxed = false;
         Viewport = HeadlessViewport;
+        TextureScale = 1f;
     }
 }

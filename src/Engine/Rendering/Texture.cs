@@ -7,7 +7,10 @@ namespace Stormdrop.Engine.Rendering;
 /// the graphics card the first time a window draws it. A texture decoded from a PNG keeps the PNG
 /// and lets its decoded pixels go once they are on the graphics card (the driver keeps its own copy;
 /// a second one here would double the art's memory), decoding them again when they are read.
-/// Destroying a texture frees all of it at once; renderers skip it from then on.
+/// A smooth texture goes to the graphics card at the size the window shows it at
+/// (<see cref="Display.TextureScale"/>), so a small window does not hold art at the canvas's full
+/// resolution; it is uploaded again, larger, when the window grows. Destroying a texture frees all
+/// of it at once; renderers skip it from then on.
 /// </summary>
 public sealed class Texture : EngineObject, IDisposable
 {
@@ -18,6 +21,7 @@ public sealed class Texture : EngineObject, IDisposable
     private Image _decoded;
     private Texture2D _gpu;
     private int _uploadedFor;
+    private float _uploadedScale;
     private bool _smooth = true;
 
     /// <summary>A texture from raw pixels: <paramref name="rgba"/> holds width × height × 4 bytes, rows from the top.</summary>
@@ -173,36 +177,75 @@ public sealed class Texture : EngineObject, IDisposable
     }
 
     /// <summary>The texture on the graphics card, uploaded on first use. Only call with a window open.</summary>
-    internal unsafe Texture2D Gpu
+    internal Texture2D Gpu
     {
         get
         {
             ObjectDisposedException.ThrowIf(IsDestroyed, this);
-            if (_uploadedFor != Display.WindowGeneration)
+            var scale = _smooth ? Display.TextureScale : 1f;
+            if (_uploadedFor != Display.WindowGeneration || scale > _uploadedScale)
             {
-                if (_decoded.Data != null)
-                {
-                    _gpu = Raylib.LoadTextureFromImage(_decoded);
-                    ReleaseDecoded();
-                }
-                else
-                {
-                    fixed (byte* data = CpuPixels)
-                    {
-                        var image = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                        _gpu = Raylib.LoadTextureFromImage(image);
-                    }
-                }
-
-                Raylib.SetTextureFilter(_gpu, _smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-                _uploadedFor = Display.WindowGeneration;
-                if (_png is not null && _gpu.Id != 0)
-                {
-                    _pixels = null;
-                }
+                Upload(scale);
             }
 
             return _gpu;
+        }
+    }
+
+    /// <summary>A rectangle of this texture's pixels in the pixels of its copy on the graphics card, which may be smaller.</summary>
+    internal Rectangle GpuRect(float x, float y, float width, float height)
+    {
+        var sx = (float)_gpu.Width / Width;
+        var sy = (float)_gpu.Height / Height;
+        return new Rectangle(x * sx, y * sy, width * sx, height * sy);
+    }
+
+    private unsafe void Upload(float scale)
+    {
+        if (_uploadedFor == Display.WindowGeneration)
+        {
+            // Quads drawn earlier in this frame may still wait in Raylib's batch with the old copy.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(_gpu);
+        }
+
+        // After a first upload a PNG's pixels are gone: decode them again for a larger copy.
+        if (_decoded.Data == null && _pixels is null && _png is not null)
+        {
+            _decoded = Decode(Name, _png);
+        }
+
+        var width = Math.Max(1, (int)MathF.Ceiling(Width * scale));
+        var height = Math.Max(1, (int)MathF.Ceiling(Height * scale));
+        var shrink = width < Width || height < Height;
+        fixed (byte* data = _pixels)
+        {
+            var pixels = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (_decoded.Data == null && !shrink)
+            {
+                _gpu = Raylib.LoadTextureFromImage(pixels);
+            }
+            else
+            {
+                // Decoded pixels go after the upload anyway, so they shrink in place; kept ones are copied first.
+                var image = _decoded.Data != null ? _decoded : Raylib.ImageCopy(pixels);
+                _decoded = default;
+                if (shrink)
+                {
+                    Raylib.ImageResize(ref image, width, height);
+                }
+
+                _gpu = Raylib.LoadTextureFromImage(image);
+                Raylib.UnloadImage(image);
+            }
+        }
+
+        Raylib.SetTextureFilter(_gpu, _smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        _uploadedFor = Display.WindowGeneration;
+        _uploadedScale = scale;
+        if (_png is not null && _gpu.Id != 0)
+        {
+            _pixels = null;
         }
     }
 

@@ -60,7 +60,8 @@ internal sealed class WorldDrawContext
         flipY ^= scale.Y < 0f;
         // A hair inside the region, so the quad's edge never samples the atlas neighbour beyond it.
         const float inset = 0.01f;
-        var source = new Rectangle(rect.X + inset, rect.Y + inset, (rect.Width - (2 * inset)) * (flipX ? -1 : 1), (rect.Height - (2 * inset)) * (flipY ? -1 : 1));
+        var texture = sprite.Texture.Gpu;
+        var source = sprite.Texture.GpuRect(rect.X + inset, rect.Y + inset, (rect.Width - (2 * inset)) * (flipX ? -1 : 1), (rect.Height - (2 * inset)) * (flipY ? -1 : 1));
         // The pivot counts from the bottom-left; flipping mirrors the picture about the pivot.
         var pivotX = flipX ? 1f - sprite.Pivot.X : sprite.Pivot.X;
         var pivotY = flipY ? 1f - sprite.Pivot.Y : sprite.Pivot.Y;
@@ -68,6 +69,6 @@ internal sealed class WorldDrawContext
         var dest = new Rectangle(at.X, at.Y, width, height);
         var origin = new Vector2(pivotX * width, (1f - pivotY) * height);
         // World angles turn counter-clockwise with y up; Raylib's turn clockwise with y down.
-        Raylib.DrawTexturePro(sprite.Texture.Gpu, source, dest, origin, -rotationDegrees, tint.ToRaylib());
+        Raylib.DrawTexturePro(texture, source, dest, origin, -rotationDegrees, tint.ToRaylib());
     }
 }

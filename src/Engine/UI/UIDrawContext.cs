@@ -27,7 +27,8 @@ internal sealed class UIDrawContext
         }
 
         var r = sprite.Rect;
-        Raylib.DrawTexturePro(sprite.Texture.Gpu, new Rectangle(r.X, r.Y, r.Width, r.Height), Mapping.ToWindow(rect), Vector2.Zero, 0f, color.ToRaylib());
+        var texture = sprite.Texture.Gpu;
+        Raylib.DrawTexturePro(texture, sprite.Texture.GpuRect(r.X, r.Y, r.Width, r.Height), Mapping.ToWindow(rect), Vector2.Zero, 0f, color.ToRaylib());
     }
 
     /// <summary>Draws a sprite in nine pieces: corners keep their size (in canvas units), edges stretch one way, the middle both.</summary>
@@ -53,7 +54,7 @@ internal sealed class UIDrawContext
         {
             for (var column = 0; column < 3; column++)
             {
-                var source = new Rectangle(srcX[column], srcY[row], srcX[column + 1] - srcX[column], srcY[row + 1] - srcY[row]);
+                var source = sprite.Texture.GpuRect(srcX[column], srcY[row], srcX[column + 1] - srcX[column], srcY[row + 1] - srcY[row]);
                 var piece = new Rect(dstX[column], dstY[row + 1], dstX[column + 1] - dstX[column], dstY[row] - dstY[row + 1]);
                 if (source.Width > 0 && source.Height > 0 && piece.Width > 0 && piece.Height > 0)
                 {

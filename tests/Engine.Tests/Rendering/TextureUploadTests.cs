@@ -47,6 +47,49 @@ public sealed class TextureUploadTests
         Assert.Equal(Color.Red, raw.GetPixel(7, 7));
     }
 
+    [WindowFact]
+    public void A_smooth_texture_goes_to_the_card_at_the_size_the_window_shows_it_and_again_larger_when_the_window_grows()
+    {
+        var window = new WindowFixture();
+        // Left half red, right half blue; the sprite is the blue half.
+        var pixels = new byte[64 * 32 * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var blue = (i / 4) % 64 >= 32;
+            (pixels[i], pixels[i + 2], pixels[i + 3]) = (blue ? (byte)0 : (byte)255, blue ? (byte)255 : (byte)0, 255);
+        }
+
+        var smooth = new Texture("halves", 64, 32, pixels);
+        var crisp = new Texture("crisp", 64, 32, pixels) { Smooth = false };
+        try
+        {
+            WindowThread.Run(() =>
+            {
+                var host = window.NewRun(450, 800);
+                new GameObject("Main Camera").AddComponent<Camera>();
+                new GameObject("Blue").AddComponent<SpriteRenderer>().Sprite = new Sprite("blue", smooth, new SpriteRect(32, 0, 32, 32), new Vector2(0.5f, 0.5f), pixelsPerUnit: 8f);
+                new GameObject("Crisp").AddComponent<SpriteRenderer>().Sprite = Sprite.FromTexture(crisp, pixelsPerUnit: 1000f);
+
+                var frame = host.CaptureFrame();
+                Assert.Equal((40, 20), (smooth.Gpu.Width, smooth.Gpu.Height)); // 5/8 of the canvas's 1280 rows show
+                Assert.Equal(64, crisp.Gpu.Width);
+                Assert.Equal(Color.Blue, frame.GetPixel(225 + 40, 400 - 40));
+                EngineObject.Destroy(frame);
+
+                host.SetWindowSize(576, 1024);
+                host.Step(2);
+                frame = host.CaptureFrame();
+                Assert.Equal((56, 28), (smooth.Gpu.Width, smooth.Gpu.Height)); // 7/8: 0.8 rounded up to eighths
+                Assert.Equal(Color.Blue, frame.GetPixel(288 + 50, 512 - 50));
+                EngineObject.Destroy(frame);
+            });
+        }
+        finally
+        {
+            window.Dispose();
+        }
+    }
+
     private static void AssertQuadrants(Texture texture)
     {
         Assert.Equal(Color.Red, texture.GetPixel(0, 0));
