@@ -207,7 +207,7 @@ public sealed class GameScene
     // the level number, above the hero's start.
     private void BuildHowToPlayHint(RectTransform canvas)
     {
-        var hint = Centred("HowToPlayHint", canvas, new Vector2(0, 390), new Vector2(620, 96));
+        var hint = Centred("HowToPlayHint", canvas, new Vector2(0, 350), new Vector2(620, 96));
         Panel(hint, _look.Sprite("panel"), GameLook.PanelColor).RaycastTarget = false;
         Text(Fill("Caption", hint), HowToPlayHint.Text, 40, GameLook.Text, TextAnchor.MiddleCenter, _look.TextFont).RaycastTarget = false;
         var component = hint.GameObject.AddComponent<HowToPlayHint>();
