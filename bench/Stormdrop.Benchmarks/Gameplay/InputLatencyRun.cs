@@ -73,18 +73,21 @@ internal static class InputLatencyRun
         Task? press = null;
         var settleUntil = 0;
         var steady = 0;
+        var lastX = hero.Position.X;
         while (holds.Count < presses || press is { IsCompleted: false } || frames.Count < settleUntil)
         {
             frameStart = Stopwatch.GetTimestamp();
             host.Step();
-            steady = field.Player.characterController!.Grounded && MathF.Abs(body.Velocity.X - 2f) < 0.01f ? steady + 1 : 0;
+            // Steady: on the ground at full speed to the right, and not wrapped around the border meanwhile.
+            steady = field.Player.characterController!.Grounded && MathF.Abs(body.Velocity.X - 2f) < 0.01f && hero.Position.X >= lastX ? steady + 1 : 0;
+            lastX = hero.Position.X;
             if (press is { IsCompleted: false } || frames.Count < settleUntil || holds.Count == presses)
             {
                 continue;
             }
 
             // Room to the right for the press and its turn, far from the wrap at the border.
-            if (steady >= SteadyFrames && hero.Position.X is > -1.6f and < 0.3f)
+            if (steady >= SteadyFrames && hero.Position.X is > -1.5f and < 0.3f)
             {
                 var hold = holds.Count % 2 == 0 ? random.Next(10, 14) : HoldMilliseconds;
                 var delay = random.Next(0, 40);
@@ -113,6 +116,8 @@ internal static class InputLatencyRun
         var tapLengths = new List<double>();
         var taps = 0;
         var tapsLost = 0;
+        var betweenPolls = 0;
+        var betweenPollsLost = 0;
         var withoutStep = 0;
         var f = run.Frames;
         var presses = Presses(run.Events);
@@ -144,6 +149,13 @@ internal static class InputLatencyRun
                 taps++;
                 tapLengths.Add(length);
                 tapsLost += moved is null ? 1 : 0;
+
+                // No frame started (right after a poll) while the key was down.
+                if (f[r + 1].Start > up)
+                {
+                    betweenPolls++;
+                    betweenPollsLost += moved is null ? 1 : 0;
+                }
             }
             else if (turned is { } t)
             {
@@ -172,6 +184,7 @@ internal static class InputLatencyRun
         Console.WriteLine(string.Create(c, $"  of it, the wait for the next input poll: median {Quantile(pollWait, 0.5):0.0} ms, p95 {Quantile(pollWait, 0.95):0.0} ms; presses read in a frame with no physics step: {withoutStep}"));
         Console.WriteLine(string.Create(c, $"moves the other way (holds): median {Quantile(reversal, 0.5):0} ms, p95 {Quantile(reversal, 0.95):0} ms over {reversal.Count}"));
         Console.WriteLine(string.Create(c, $"taps lost: {tapsLost} of {taps}"));
+        Console.WriteLine(string.Create(c, $"  of them pressed and let go between two polls: {betweenPolls}, lost {betweenPollsLost}"));
         Console.WriteLine(string.Create(c, $"frame time: median {Quantile(frameTimes, 0.5):0.00} ms, p95 {Quantile(frameTimes, 0.95):0.00} ms over {frameTimes.Count} frames; frame start to drawn: median {Quantile(work, 0.5):0.00} ms, p95 {Quantile(work, 0.95):0.00} ms"));
         if (presses.Count != run.Holds.Length)
         {
