@@ -39,6 +39,13 @@ public sealed class AccountRemovalIndexTests(PostgresDatabase database) : IClass
                 var top = (await server.RankingAsync("LevelRank")).Results;
                 Assert.Equal(expected.Select((player, rank) => (rank, players[player].User.Id)), top.Select(result => (result.Rank, result.User["id"])));
             }
+            // The index is built in the background after the start; the test goes on once it holds every player.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (await redis.GetDatabase().SortedSetLengthAsync(set) < players.Count)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the service's ranking index in Redis never held the players");
+                await Task.Delay(TimeSpan.FromMilliseconds(50));
+            }
             await AssertIndexedAsync(0, 1, 2);
 
             (await AdminRun.RunAsync(settings, "ban", "Indexed 1")).AssertSucceeded();
