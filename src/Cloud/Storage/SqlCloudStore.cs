@@ -155,8 +155,7 @@ public abstract partial class SqlCloudStore : ICloudStore
         RunAsync(Repeat.IfNotCommitted, async connection =>
     {
         await using var command = Command(connection, null,
-            "INSERT INTO users (nickname, nickname_key, password_hash, created_at) VALUES (@nickname, @key, @hash, @created) " +
-            "ON CONFLICT (nickname_key) DO NOTHING RETURNING id");
+            NewUserSql + "ON CONFLICT (nickname_key) DO NOTHING RETURNING id");
         Add(command, "nickname", nickname);
         Add(command, "key", nicknameKey);
         Add(command, "hash", passwordHash);
@@ -377,6 +376,10 @@ public abstract partial class SqlCloudStore : ICloudStore
     /// and @version, in ranking order: a walk of the statistics_ranking index from the top,
     /// O(log n + skip + limit).
     /// </summary>
+    /// <summary>The insert of a new user, up to its conflict clause; a store whose ids could come back after a deletion gives them itself.</summary>
+    protected virtual string NewUserSql =>
+        "INSERT INTO users (nickname, nickname_key, password_hash, created_at) VALUES (@nickname, @key, @hash, @created) ";
+
     protected virtual string RankingPageSql =>
         "SELECT s.user_id, u.nickname, u.created_at, s.value FROM statistics s JOIN users u ON u.id = s.user_id " +
         "WHERE s.name = @name AND s.version = @version " +

@@ -68,7 +68,21 @@ public sealed class SqliteCloudStore : SqlCloudStore
             PRIMARY KEY (user_id, name, version));
         CREATE INDEX IF NOT EXISTS sessions_user ON sessions (user_id);
         """,
+        // SQLite gives a new row the highest id plus one, so deleting the newest user would hand its
+        // id to the next: the ids of deleted users are kept, and new ids come after them too.
+        """
+        CREATE TABLE IF NOT EXISTS retired_user_ids (id INTEGER PRIMARY KEY);
+        CREATE TRIGGER IF NOT EXISTS users_retire_id AFTER DELETE ON users
+        BEGIN
+            INSERT OR IGNORE INTO retired_user_ids (id) VALUES (old.id);
+        END;
+        """,
     ];
+
+    protected override string NewUserSql =>
+        "INSERT INTO users (id, nickname, nickname_key, password_hash, created_at) VALUES (" +
+        "max(coalesce((SELECT max(id) FROM users), 0), coalesce((SELECT max(id) FROM retired_user_ids), 0)) + 1, " +
+        "@nickname, @key, @hash, @created) ";
 
     // Readers never wait for the writer, and the mode is kept in the file once set.
     protected override string? BeforeMigrationSql => "PRAGMA journal_mode = WAL";

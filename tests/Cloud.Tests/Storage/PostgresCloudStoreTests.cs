@@ -27,6 +27,7 @@ public sealed class PostgresCloudStoreTests(PostgresDatabase database) : IClassF
 
     [PostgresFact] public Task Nickname_keys_are_unique() => StoreScenarios.NicknameKeysAreUniqueAsync(_store);
     [PostgresFact] public Task Text_is_stored_verbatim() => StoreScenarios.TextIsStoredVerbatimAsync(_store);
+    [PostgresFact] public Task A_deleted_users_id_is_never_given_to_a_new_one() => StoreScenarios.ADeletedUsersIdIsNeverGivenToANewOneAsync(_store);
     [PostgresFact] public Task Sessions_expire_and_can_be_revoked() => StoreScenarios.SessionsExpireAndCanBeRevokedAsync(_store);
     [PostgresFact] public Task Updates_follow_the_overwrite_rule() => StoreScenarios.UpdatesFollowTheOverwriteRuleAsync(_store);
     [PostgresFact] public Task Concurrent_updates_keep_the_maximum() => StoreScenarios.ConcurrentUpdatesKeepTheMaximumAsync(_store);

@@ -34,6 +34,7 @@ public sealed class SqliteCloudStoreTests : IAsyncLifetime
     [Fact] public Task Migrating_twice_keeps_the_data() => StoreScenarios.MigratingTwiceKeepsTheDataAsync(_store);
     [Fact] public Task Nickname_keys_are_unique() => StoreScenarios.NicknameKeysAreUniqueAsync(_store);
     [Fact] public Task Text_is_stored_verbatim() => StoreScenarios.TextIsStoredVerbatimAsync(_store);
+    [Fact] public Task A_deleted_users_id_is_never_given_to_a_new_one() => StoreScenarios.ADeletedUsersIdIsNeverGivenToANewOneAsync(_store);
     [Fact] public Task Sessions_expire_and_can_be_revoked() => StoreScenarios.SessionsExpireAndCanBeRevokedAsync(_store);
     [Fact] public Task Updates_follow_the_overwrite_rule() => StoreScenarios.UpdatesFollowTheOverwriteRuleAsync(_store);
     [Fact] public Task Concurrent_updates_keep_the_maximum() => StoreScenarios.ConcurrentUpdatesKeepTheMaximumAsync(_store);

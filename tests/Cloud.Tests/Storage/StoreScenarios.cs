@@ -26,6 +26,15 @@ public static class StoreScenarios
         Assert.Equal("hash", (await store.FindUserByNicknameAsync(key, None))!.PasswordHash);
     }
 
+    public static async Task ADeletedUsersIdIsNeverGivenToANewOneAsync(ICloudStore store)
+    {
+        // The newest user is the case that matters: a store counting on from its highest id would reuse it.
+        var gone = await CreateUserAsync(store, "Leaver");
+        Assert.NotNull(await store.DeleteUserAsync(gone.Id, None));
+        var next = await CreateUserAsync(store, "Arriver");
+        Assert.True(next.Id > gone.Id, $"the new user got id {next.Id}, the deleted one had {gone.Id}");
+    }
+
     public static async Task TextIsStoredVerbatimAsync(ICloudStore store)
     {
         const string nickname = "x'); DROP TABLE users; -- \"雨\" \\";
