@@ -144,7 +144,8 @@ internal sealed class RankingIndexMonitor(ICloudStore store, RankingIndexRebuild
     private async Task<bool> AgreesWithDatabaseAsync(RedisRankingIndex index, string statistic, long generation, CancellationToken cancellationToken)
     {
         var (before, lastReachedAt) = await store.GetLeaderboardSizeAsync(statistic, StatisticVersions.Current, cancellationToken);
-        await Task.Delay(options.Value.RedisTimeout, time, cancellationToken);
+        // Real time, whatever the service's clock: it is the network's latency that is waited out.
+        await Task.Delay(options.Value.RedisTimeout, cancellationToken);
         var (count, indexedLast, published) = await index.GetStateAsync(statistic, StatisticVersions.Current);
         var (after, _) = await store.GetLeaderboardSizeAsync(statistic, StatisticVersions.Current, cancellationToken);
         return published == generation && indexedLast >= lastReachedAt && count >= Math.Min(before, after) && count <= Math.Max(before, after);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
 using Npgsql;
@@ -105,17 +104,19 @@ public sealed class SeveralInstancesTests(PostgresDatabase database) : IClassFix
     }
 
     [RedisFact]
-    public async Task The_login_limits_hold_across_both_instances()
+    public async Task The_login_limits_and_turns_hold_across_both_instances()
     {
-        var slowdown = TimeSpan.FromMilliseconds(400);
+        var slowdown = TimeSpan.FromSeconds(1);
+        var clock = new LoginClock(slowdown);
         var limits = new Dictionary<string, string?>
         {
             ["Cloud:LoginFailuresPerNicknameAndAddress"] = "3",
             ["Cloud:LoginFailuresPerNicknameBeforeSlowdown"] = "8",
             ["Cloud:LoginSlowdown"] = slowdown.ToString(),
         };
-        await using var first = await StartAsync(limits);
-        await using var second = await StartAsync(limits);
+        await using var first = await StartAsync(limits, clock.Time);
+        await using var second = await StartAsync(limits, clock.Time);
+        clock.Watch(first, second);
         await first.RegisterAsync("Guarded", "long enough");
 
         // One address spreads its guesses over both instances: three failures in all, then 429 on either.
@@ -128,22 +129,26 @@ public sealed class SeveralInstancesTests(PostgresDatabase database) : IClassFix
         {
             using var refused = await LogInAsync(server, "10.1.0.1", "Guarded", "long enough");
             await Problems.AssertAsync(refused, HttpStatusCode.TooManyRequests, ApiErrorCodes.RateLimited);
+            Assert.NotNull(refused.Headers.RetryAfter);
         }
 
-        // Failures for the nickname from other addresses, half through each instance, slow it down on both,
-        // and the owner from a clean address still gets in.
-        for (var address = 2; address <= 6; address++)
+        // 100 addresses, 20 at a time, half through each instance: five more failures reach the slowdown,
+        // then both instances take turns from one queue, one check per slowdown between them.
+        var answers = await clock.RunAsync([.. Enumerable.Range(0, 100).Select(i => (Func<Task<HttpStatusCode>>)(async () =>
         {
-            using var guess = await LogInAsync(address % 2 == 0 ? first : second, $"10.1.0.{address}", "Guarded", "wrong guess");
-            Assert.Equal(HttpStatusCode.Unauthorized, guess.StatusCode);
-        }
-        foreach (var server in new[] { first, second })
+            using var response = await LogInAsync(i % 2 == 0 ? first : second, $"10.2.{i}.1", "Guarded", "guess " + i);
+            return response.StatusCode;
+        }))], parallel: 20);
+        Assert.InRange(clock.Moves, 1, 2);
+        Assert.InRange(answers.Count(status => status == HttpStatusCode.Unauthorized), 5 + 1, 5 + 1 + clock.Moves);
+
+        // The owner from a clean address still gets in through either instance.
+        var owner = await clock.RunAsync([.. new[] { first, second }.Select(server => (Func<Task<HttpStatusCode>>)(async () =>
         {
-            var watch = Stopwatch.StartNew();
-            using var owner = await LogInAsync(server, "192.0.2.20", "Guarded", "long enough");
-            Assert.Equal(HttpStatusCode.OK, owner.StatusCode);
-            Assert.True(watch.Elapsed >= slowdown, $"the nickname under attack answered after {watch.Elapsed}, without the slowdown");
-        }
+            using var response = await LogInAsync(server, "192.0.2.20", "Guarded", "long enough");
+            return response.StatusCode;
+        }))]);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK], owner);
     }
 
     // The test server trusts loopback as its proxy, so X-Forwarded-For sets the address the limits see.
@@ -154,7 +159,7 @@ public sealed class SeveralInstancesTests(PostgresDatabase database) : IClassFix
         return await server.Client.SendAsync(request);
     }
 
-    private Task<CloudServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null)
+    private Task<CloudServer> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? time = null)
     {
         var config = new Dictionary<string, string?>
         {
@@ -166,6 +171,6 @@ public sealed class SeveralInstancesTests(PostgresDatabase database) : IClassFix
         {
             config[key] = value;
         }
-        return CloudServer.StartAsync(config);
+        return CloudServer.StartAsync(config, time);
     }
 }
