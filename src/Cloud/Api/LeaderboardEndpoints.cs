@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
+using Stormdrop.Cloud.Hosting;
 using Stormdrop.Cloud.Ranking;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;
@@ -22,7 +23,7 @@ internal static class LeaderboardEndpoints
     }
 
     private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetResultsAsync([AsParameters] LeaderboardQuery query,
-        ICloudStore store, RankingCache cache, LeaderboardCatalog leaderboards, IOptions<JsonOptions> json)
+        ICloudStore store, RankingCache cache, LeaderboardCatalog leaderboards, IOptions<JsonOptions> json, CloudMetrics metrics)
     {
         if (!leaderboards.Contains(query.Statistic))
         {
@@ -64,7 +65,18 @@ internal static class LeaderboardEndpoints
 
         var page = new PageQuery(query.Statistic, version == StatisticVersions.Latest ? StatisticVersions.Current : version, query.Skip ?? 0, limit, selected, statistics);
         // Shared by every request for the same page, so no single caller's cancellation applies.
-        var body = await cache.GetOrAddAsync(page.CacheKey, () => LoadAsync(store, page, json.Value.SerializerOptions));
+        var loaded = false;
+        var body = await cache.GetOrAddAsync(page.CacheKey, () =>
+        {
+            loaded = true;
+            metrics.RankRead(CloudMetrics.SourceOf(store, page.Statistic), ownRank: false);
+            return LoadAsync(store, page, json.Value.SerializerOptions);
+        });
+        if (!loaded)
+        {
+            metrics.RankRead(RankReadSource.Cache, ownRank: false);
+        }
+
         return TypedResults.Bytes(body, "application/json; charset=utf-8");
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
+using Stormdrop.Cloud.Hosting;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;
 
@@ -24,21 +25,21 @@ internal static class UserRankEndpoints
     }
 
     private static Task<Results<Ok<UserRankResponse>, ProblemHttpResult>> GetOwnRankAsync(string statistic, HttpContext context, ICloudStore store,
-        LeaderboardCatalog leaderboards, [FromQuery] int? around, [FromQuery] string? selectUserKeys, CancellationToken cancellationToken) =>
-        AnswerAsync(statistic, AuthenticatedSession.From(context).User.Id, store, leaderboards, around, selectUserKeys, cancellationToken);
+        LeaderboardCatalog leaderboards, CloudMetrics metrics, [FromQuery] int? around, [FromQuery] string? selectUserKeys, CancellationToken cancellationToken) =>
+        AnswerAsync(statistic, AuthenticatedSession.From(context).User.Id, store, leaderboards, metrics, around, selectUserKeys, cancellationToken);
 
     private static Task<Results<Ok<UserRankResponse>, ProblemHttpResult>> GetUserRankAsync(string statistic, string userId, ICloudStore store,
-        LeaderboardCatalog leaderboards, [FromQuery] int? around, [FromQuery] string? selectUserKeys, CancellationToken cancellationToken)
+        LeaderboardCatalog leaderboards, CloudMetrics metrics, [FromQuery] int? around, [FromQuery] string? selectUserKeys, CancellationToken cancellationToken)
     {
         if (!long.TryParse(userId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id < 1)
         {
             return Task.FromResult<Results<Ok<UserRankResponse>, ProblemHttpResult>>(ApiProblems.InvalidInput("A user id is a whole number from 1."));
         }
-        return AnswerAsync(statistic, id, store, leaderboards, around, selectUserKeys, cancellationToken);
+        return AnswerAsync(statistic, id, store, leaderboards, metrics, around, selectUserKeys, cancellationToken);
     }
 
     private static async Task<Results<Ok<UserRankResponse>, ProblemHttpResult>> AnswerAsync(string statistic, long userId, ICloudStore store,
-        LeaderboardCatalog leaderboards, int? around, string? selectUserKeys, CancellationToken cancellationToken)
+        LeaderboardCatalog leaderboards, CloudMetrics metrics, int? around, string? selectUserKeys, CancellationToken cancellationToken)
     {
         if (!leaderboards.Contains(statistic))
         {
@@ -56,6 +57,7 @@ internal static class UserRankEndpoints
         {
             return ApiProblems.InvalidInput($"'{privateKey}' is not a public user key; public keys are {string.Join(", ", PublicUserKeys.All)}.");
         }
+        metrics.RankRead(CloudMetrics.SourceOf(store, statistic), ownRank: true);
         var ranking = await store.GetUserRankAsync(statistic, StatisticVersions.Current, userId, places, cancellationToken);
         if (ranking is null)
         {

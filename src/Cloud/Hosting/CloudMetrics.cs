@@ -1,6 +1,8 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
+using Microsoft.Extensions.DependencyInjection;
+using Stormdrop.Cloud.Ranking;
+using Stormdrop.Cloud.Storage;
 
 namespace Stormdrop.Cloud.Hosting;
 
@@ -16,10 +18,11 @@ internal sealed class CloudMetrics
     private readonly Counter<long> _logins;
     private readonly Counter<long> _refusals;
     private readonly Counter<long> _rankReads;
-    private readonly ConcurrentDictionary<string, int> _fallback = new(StringComparer.Ordinal);
+    private readonly IServiceProvider _services;
 
-    public CloudMetrics(IMeterFactory meters)
+    public CloudMetrics(IMeterFactory meters, IServiceProvider services)
     {
+        _services = services;
         var meter = meters.Create(MeterName);
         _uploads = meter.CreateCounter<long>("stormdrop.cloud.uploads", "{upload}", "Statistics uploads answered, by outcome.");
         _logins = meter.CreateCounter<long>("stormdrop.cloud.logins", "{login}", "Login attempts answered, by outcome.");
@@ -46,9 +49,13 @@ internal sealed class CloudMetrics
         _rankReads.Add(1, tags);
     }
 
-    /// <summary>Whether the leaderboard is read from the database in place of Redis now; the gauge shows the last state reported.</summary>
-    public void RedisFallback(string leaderboard, bool onDatabase) => _fallback[leaderboard] = onDatabase ? 1 : 0;
+    /// <summary>Where a leaderboard read through <paramref name="store"/> goes now: its Redis index, or the database.</summary>
+    public static RankReadSource SourceOf(ICloudStore store, string statistic) =>
+        store is IndexedCloudStore indexed && indexed.ReadsIndex(statistic) ? RankReadSource.Redis : RankReadSource.Database;
 
+    // Read at each scrape from the store's own state, so the gauge never lags behind a change.
     private IEnumerable<Measurement<int>> ObserveFallback() =>
-        _fallback.Select(board => new Measurement<int>(board.Value, new KeyValuePair<string, object?>("leaderboard", board.Key)));
+        _services.GetService<ICloudStore>() is IndexedCloudStore indexed
+            ? indexed.Index.Boards.Names.Select(name => new Measurement<int>(indexed.ReadsIndex(name) ? 0 : 1, new KeyValuePair<string, object?>("leaderboard", name)))
+            : [];
 }

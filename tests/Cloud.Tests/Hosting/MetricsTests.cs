@@ -17,6 +17,7 @@ public sealed class MetricsTests
         {
             ["Cloud:ManagementUrls"] = "http://127.0.0.1:0",
             ["Cloud:LoginFailuresPerNicknameAndAddress"] = "1",
+            ["Cloud:RankingCacheDuration"] = "00:01:00",
         });
         var management = new Uri(Assert.Single(server.Services.GetRequiredService<ManagementServer>().Addresses));
         var player = await server.RegisterAsync("Measured Player");
@@ -25,6 +26,14 @@ public sealed class MetricsTests
         foreach (var password in new[] { "correct horse", "wrong horse", "wrong again" })
         {
             (await server.Client.PostAsJsonAsync("/v1/sessions", new CredentialsRequest("Measured Player", password))).Dispose();
+        }
+
+        // The first page read goes to the database, the same page again within the cache's second is the cache's.
+        await server.RankingAsync("LevelRank");
+        await server.RankingAsync("LevelRank");
+        using (var ownRank = await server.Client.SendAsync(CloudServer.Authorized(HttpMethod.Get, "/v1/leaderboards/LevelRank/users/me/rank", player.SessionToken)))
+        {
+            Assert.Equal(HttpStatusCode.OK, ownRank.StatusCode);
         }
 
         using var http = new HttpClient();
@@ -37,6 +46,9 @@ public sealed class MetricsTests
             "stormdrop_cloud_logins_total{otel_scope_name=\"Stormdrop.Cloud\",outcome=\"wrong_credentials\"} 1",
             "stormdrop_cloud_logins_total{otel_scope_name=\"Stormdrop.Cloud\",outcome=\"rate_limited\"} 1",
             "stormdrop_cloud_rate_limit_refusals_total{otel_scope_name=\"Stormdrop.Cloud\",attempt=\"login\"} 1",
+            "stormdrop_cloud_rank_reads_total{otel_scope_name=\"Stormdrop.Cloud\",kind=\"page\",source=\"database\"} 1",
+            "stormdrop_cloud_rank_reads_total{otel_scope_name=\"Stormdrop.Cloud\",kind=\"page\",source=\"cache\"} 1",
+            "stormdrop_cloud_rank_reads_total{otel_scope_name=\"Stormdrop.Cloud\",kind=\"own_rank\",source=\"database\"} 1",
         })
         {
             Assert.Contains(line, scrape, StringComparison.Ordinal);
