@@ -137,15 +137,25 @@ internal sealed class RankingIndexMonitor(ICloudStore store, RankingIndexRebuild
     }
 
     /// <summary>
-    /// Whether the index holds what the database held a moment before: the database is read first, then
-    /// the index once uploads committed before have had the time to reach it, then the database again,
-    /// so uploads in between neither pass a stale index nor fail a sound one.
+    /// Whether the index holds what the database holds: the database is read, then the index, then the
+    /// database again, so uploads in between neither pass a stale index nor fail a sound one. A
+    /// mismatch is looked at once more after uploads committed before it have had the time to reach
+    /// the index.
     /// </summary>
     private async Task<bool> AgreesWithDatabaseAsync(RedisRankingIndex index, string statistic, long generation, CancellationToken cancellationToken)
     {
-        var (before, lastReachedAt) = await store.GetLeaderboardSizeAsync(statistic, StatisticVersions.Current, cancellationToken);
+        if (await AgreesNowAsync(index, statistic, generation, cancellationToken))
+        {
+            return true;
+        }
         // Real time, whatever the service's clock: it is the network's latency that is waited out.
         await Task.Delay(options.Value.RedisTimeout, cancellationToken);
+        return await AgreesNowAsync(index, statistic, generation, cancellationToken);
+    }
+
+    private async Task<bool> AgreesNowAsync(RedisRankingIndex index, string statistic, long generation, CancellationToken cancellationToken)
+    {
+        var (before, lastReachedAt) = await store.GetLeaderboardSizeAsync(statistic, StatisticVersions.Current, cancellationToken);
         var (count, indexedLast, published) = await index.GetStateAsync(statistic, StatisticVersions.Current);
         var (after, _) = await store.GetLeaderboardSizeAsync(statistic, StatisticVersions.Current, cancellationToken);
         return published == generation && indexedLast >= lastReachedAt && count >= Math.Min(before, after) && count <= Math.Max(before, after);

@@ -126,7 +126,9 @@ internal sealed class RedisRankingIndex(IDatabase redis, string keyPrefix, Redis
         var last = redis.StringGetAsync(keys.Ready);
         var generation = redis.StringGetAsync(keys.Generation);
         await health.WithinTimeoutAsync(Task.WhenAll(count, last, generation));
-        return (count.Result, last.Result.TryParse(out long value) ? value : -1, generation.Result.TryParse(out long published) ? published : null);
+        // A missing key parses as 0, so only a present one counts.
+        return (count.Result, last.Result.HasValue && last.Result.TryParse(out long value) ? value : -1,
+            generation.Result.HasValue && generation.Result.TryParse(out long published) ? published : null);
     }
 
     /// <summary>

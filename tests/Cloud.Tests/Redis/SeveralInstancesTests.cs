@@ -139,6 +139,7 @@ public sealed class SeveralInstancesTests(PostgresDatabase database) : IClassFix
             using var response = await LogInAsync(i % 2 == 0 ? first : second, $"10.2.{i}.1", "Guarded", "guess " + i);
             return response.StatusCode;
         }))], parallel: 20);
+        Assert.All(answers, status => Assert.Contains(status, new[] { HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests }));
         Assert.InRange(clock.Moves, 1, 2);
         Assert.InRange(answers.Count(status => status == HttpStatusCode.Unauthorized), 5 + 1, 5 + 1 + clock.Moves);
 
@@ -166,6 +167,8 @@ public sealed class SeveralInstancesTests(PostgresDatabase database) : IClassFix
             ["ConnectionStrings:Cloud"] = database.ConnectionString,
             ["Cloud:Redis"] = RedisAddress,
             ["Cloud:RedisKeyPrefix"] = _prefix,
+            // A busy test machine must not pass for a slow Redis: these tests are about sharing, not the fallback.
+            ["Cloud:RedisTimeout"] = "00:00:02",
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
