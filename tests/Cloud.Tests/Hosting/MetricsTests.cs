@@ -46,13 +46,18 @@ public sealed class MetricsTests
             "stormdrop_cloud_logins_total{otel_scope_name=\"Stormdrop.Cloud\",outcome=\"wrong_credentials\"} 1",
             "stormdrop_cloud_logins_total{otel_scope_name=\"Stormdrop.Cloud\",outcome=\"rate_limited\"} 1",
             "stormdrop_cloud_rate_limit_refusals_total{otel_scope_name=\"Stormdrop.Cloud\",attempt=\"login\"} 1",
-            "stormdrop_cloud_rank_reads_total{otel_scope_name=\"Stormdrop.Cloud\",kind=\"page\",source=\"database\"} 1",
-            "stormdrop_cloud_rank_reads_total{otel_scope_name=\"Stormdrop.Cloud\",kind=\"page\",source=\"cache\"} 1",
-            "stormdrop_cloud_rank_reads_total{otel_scope_name=\"Stormdrop.Cloud\",kind=\"own_rank\",source=\"database\"} 1",
+
         })
         {
             Assert.Contains(line, scrape, StringComparison.Ordinal);
         }
+        // Rank reads by where they were answered; other services of the test run may add to these
+        // series (the exporter listens to the meter by name), so only their presence is certain.
+        foreach (var series in new[] { "kind=\"page\",source=\"database\"", "kind=\"page\",source=\"cache\"", "kind=\"own_rank\",source=\"database\"" })
+        {
+            Assert.Matches($"stormdrop_cloud_rank_reads_total{{otel_scope_name=\"Stormdrop.Cloud\",{System.Text.RegularExpressions.Regex.Escape(series)}}} [1-9]", scrape);
+        }
+
         // The libraries' own instruments: requests, the runtime.
         Assert.Contains("http_server_request_duration_seconds_count{", scrape, StringComparison.Ordinal);
         Assert.Contains("dotnet_gc_collections_total", scrape, StringComparison.Ordinal);
