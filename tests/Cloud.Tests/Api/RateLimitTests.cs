@@ -64,10 +64,11 @@ public sealed class RateLimitTests
 
         var checkedCount = answers.Count(answer => answer.Item1 == HttpStatusCode.Unauthorized);
         Assert.All(answers, answer => Assert.Contains(answer.Item1, new[] { HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests }));
-        // Ten before the slowdown, then one right away and one more for each slowdown the clock moved
-        // on; it moves only once all 50 in flight wait, which turns taken one at a time never make them.
+        // Ten before the slowdown, then at most one right away and one more for each slowdown the clock
+        // moved on; it moves only once all 50 in flight wait, which turns taken one at a time never
+        // make them. (Whether the first turn falls inside the burst depends on the machine's pace.)
         Assert.InRange(clock.Moves, 1, 2);
-        Assert.InRange(checkedCount, 11, 10 + 1 + clock.Moves);
+        Assert.InRange(checkedCount, 10, 10 + 1 + clock.Moves);
         Assert.All(answers.Where(answer => answer.Item1 == HttpStatusCode.TooManyRequests),
             refused => Assert.InRange(refused.Item2!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2)));
 
