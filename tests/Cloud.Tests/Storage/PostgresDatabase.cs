@@ -35,7 +35,19 @@ public sealed class PostgresDatabase : IAsyncLifetime
         }
         await _dataSource.DisposeAsync();
         NpgsqlConnection.ClearAllPools();
-        await ExecuteAsAdminAsync($"DROP DATABASE IF EXISTS {_name} WITH (FORCE)");
+        // A service of the class may still be reconnecting as it stops, which can make one drop fail.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await ExecuteAsAdminAsync($"DROP DATABASE IF EXISTS {_name} WITH (FORCE)");
+                return;
+            }
+            catch (PostgresException) when (attempt < 3)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(200 * attempt));
+            }
+        }
     }
 
     // The name is generated above from a GUID, never from input; DDL cannot take parameters.
