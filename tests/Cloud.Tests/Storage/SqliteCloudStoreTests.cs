@@ -35,6 +35,9 @@ public sealed class SqliteCloudStoreTests : IAsyncLifetime
     [Fact] public Task Nickname_keys_are_unique() => StoreScenarios.NicknameKeysAreUniqueAsync(_store);
     [Fact] public Task Text_is_stored_verbatim() => StoreScenarios.TextIsStoredVerbatimAsync(_store);
     [Fact] public Task A_deleted_users_id_is_never_given_to_a_new_one() => StoreScenarios.ADeletedUsersIdIsNeverGivenToANewOneAsync(_store);
+    [Fact] public Task A_deleted_user_leaves_sessions_statistics_and_places_and_frees_its_nickname() => AccountRemovalScenarios.DeletedUserLeavesSessionsStatisticsAndPlacesAndFreesItsNicknameAsync(_store);
+    [Fact] public Task A_ban_ends_the_sessions_and_withholds_the_places_until_it_is_lifted() => AccountRemovalScenarios.BanEndsTheSessionsAndWithholdsThePlacesUntilLiftedAsync(_store);
+    [Fact] public Task Removing_a_statistic_keeps_the_others_and_outlasts_a_ban() => AccountRemovalScenarios.RemovingAStatisticKeepsTheOthersAndOutlastsABanAsync(_store);
     [Fact] public Task Sessions_expire_and_can_be_revoked() => StoreScenarios.SessionsExpireAndCanBeRevokedAsync(_store);
     [Fact] public Task Updates_follow_the_overwrite_rule() => StoreScenarios.UpdatesFollowTheOverwriteRuleAsync(_store);
     [Fact] public Task Concurrent_updates_keep_the_maximum() => StoreScenarios.ConcurrentUpdatesKeepTheMaximumAsync(_store);
