@@ -24,6 +24,9 @@ public sealed class AccountRemovalIndexTests(PostgresDatabase database) : IClass
                 ["ConnectionStrings:Cloud"] = database.ConnectionString,
                 ["Cloud:Redis"] = redisAddress,
                 ["Cloud:RedisKeyPrefix"] = prefix,
+                // A write past the default 50 ms bound on a busy machine leaves the index to the next
+                // rebuild; this test is about the writes themselves.
+                ["Cloud:RedisTimeout"] = "00:00:02",
             });
             var players = new List<SessionResponse>();
             for (var i = 0; i < 3; i++)
