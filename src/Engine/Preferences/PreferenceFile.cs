@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Stormdrop.Engine.Logging;
+using Stormdrop.Engine.Storage;
 
 namespace Stormdrop.Engine.Preferences;
 
@@ -432,7 +433,7 @@ internal sealed class PreferenceFile : IDisposable
     /// <summary>Temporary files of writers that were killed before their rename; never the real file.</summary>
     private void RemoveLeftovers()
     {
-        foreach (var leftover in Directory.EnumerateFiles(Folder, FileName + ".*.tmp"))
+        foreach (var leftover in AtomicFile.LeftoversOf(FilePath))
         {
             try
             {
@@ -520,51 +521,19 @@ internal sealed class PreferenceFile : IDisposable
         Log.Error($"The preference file {FilePath} could not be read ({problem}); it was moved to {aside} and the preferences start empty.");
     }
 
-    private void WriteAtomically(Dictionary<string, int> values)
+    private void WriteAtomically(Dictionary<string, int> values) => AtomicFile.Write(FilePath, stream =>
     {
-        var temporary = $"{FilePath}.{Environment.ProcessId}.tmp";
-        var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
-        try
+        using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        writer.WriteStartObject();
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        foreach (var key in keys)
         {
-            using (stream)
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    var keys = new List<string>(values.Keys);
-                    keys.Sort(StringComparer.Ordinal);
-                    foreach (var key in keys)
-                    {
-                        writer.WriteNumber(key, values[key]);
-                    }
-
-                    writer.WriteEndObject();
-                }
-
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, FilePath, overwrite: true);
+            writer.WriteNumber(key, values[key]);
         }
-        catch
-        {
-            // A full disk or a failed rename must not leave the temporary file behind.
-            TryDelete(temporary);
-            throw;
-        }
-    }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not remove {path}: {e.Message}");
-        }
-    }
+        writer.WriteEndObject();
+    });
 
     private sealed record SaveFailure(string Reason, Exception? Cause, bool LockBusy);
 }

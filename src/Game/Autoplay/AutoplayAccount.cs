@@ -42,24 +42,11 @@ internal sealed record AutoplayAccount(string Nickname, string Password, bool Cr
             RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 24),
             Created: false).Keep();
 
-    /// <summary>Writes the account to the data folder (temporary file, flush, rename) and returns it.</summary>
+    /// <summary>Writes the account to the data folder, whole or not at all, and returns it.</summary>
     public AutoplayAccount Keep()
     {
         var path = DataFolder.Combine(FileName);
-        var temporary = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
-        using (var stream = new FileStream(temporary, options))
-        {
-            JsonSerializer.Serialize(stream, this);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, this), userOnly: true);
         return this;
     }
 
