@@ -15,7 +15,7 @@ catch (OptionException error)
 
 if (options.Help)
 {
-    Console.WriteLine(GameOptions.Usage);
+    new GameCommandLine().WriteHelp(Console.Out);
     return 0;
 }
 

@@ -26,6 +26,23 @@ public sealed class OptionsTests
         }, options);
         Assert.True(GameOptions.Parse(["--headless", "--replay", "x"]) is { Headless: true, Replay: "x" });
         Assert.True(GameOptions.Parse(["-h"]).Help);
+        Assert.Equal(2, GameOptions.Parse(["--seed", "1", "--seed=2"]).Seed);
+    }
+
+    [Fact]
+    public void The_help_names_every_option_with_its_value_and_the_exit_codes()
+    {
+        var help = new StringWriter();
+        new GameCommandLine().WriteHelp(help);
+
+        foreach (var option in new[] { "--data-dir <DIR>", "--server <URL>", "--headless", "--frames <N>", "--seed <N>", "--screenshot <FILE>",
+            "--autoplay", "--games <N>", "--record <PATH>", "--replay <FILE>", "--window <WxH>", "--help" })
+        {
+            Assert.Contains(option, help.ToString(), StringComparison.Ordinal);
+        }
+
+        Assert.Contains("Exit codes: 0 after a clean quit, 1 when the game fails, 2 for a bad option.", help.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("--version", help.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -35,6 +52,8 @@ public sealed class OptionsTests
     [InlineData("--seed takes a whole number, not \"1.5\".", "--seed", "1.5")]
     [InlineData("--window takes WIDTHxHEIGHT, such as 450x800, not \"450\".", "--window", "450")]
     [InlineData("--window takes a number above 0, not \"-1\".", "--window", "-1x800")]
+    [InlineData("--window takes a whole number, not \"\".", "--window", "10x")]
+    [InlineData("--data-dir needs a value.", "--data-dir= ")]
     [InlineData("--screenshot needs a window: a headless run draws no frames.", "--headless", "--screenshot", "a.png")]
     [InlineData("--games counts the built-in player's games: add --autoplay.", "--games", "3")]
     [InlineData("--replay re-runs a recorded game on its own: leave out --autoplay, --games, --record, --frames and --screenshot.", "--replay", "a", "--autoplay")]
