@@ -33,35 +33,4 @@ public sealed record WindowHostOptions
 
     /// <summary>Also writes the log to "logs/stormdrop.log" in the data folder.</summary>
     public bool LogToFile { get; init; } = true;
-
-    /// <summary>The default options, with the data folder taken from <c>--data-dir DIR</c> (or <c>--data-dir=DIR</c>) if given.</summary>
-    /// <exception cref="ArgumentException">An argument is not one the game knows, or <c>--data-dir</c> has no folder.</exception>
-    public static WindowHostOptions FromArguments(IReadOnlyList<string> args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        string? dataFolder = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (arg.StartsWith("--data-dir=", StringComparison.Ordinal))
-            {
-                dataFolder = arg["--data-dir=".Length..];
-            }
-            else if (arg == "--data-dir")
-            {
-                dataFolder = i + 1 < args.Count ? args[++i] : null;
-            }
-            else
-            {
-                throw new ArgumentException($"Unknown argument \"{arg}\". Usage: stormdrop [--data-dir DIR]", nameof(args));
-            }
-
-            if (string.IsNullOrWhiteSpace(dataFolder))
-            {
-                throw new ArgumentException("--data-dir needs a folder. Usage: stormdrop [--data-dir DIR]", nameof(args));
-            }
-        }
-
-        return new WindowHostOptions { DataFolder = dataFolder };
-    }
 }

@@ -6,24 +6,6 @@ namespace Stormdrop.Engine.Tests.Core;
 
 public sealed class HostOptionsTests
 {
-    [Theory]
-    [InlineData(new string[0], null)]
-    [InlineData(new[] { "--data-dir", "/tmp/a b" }, "/tmp/a b")]
-    [InlineData(new[] { "--data-dir=/srv/storm" }, "/srv/storm")]
-    public void TheDataFolderComesFromTheCommandLine(string[] args, string? expected) =>
-        Assert.Equal(expected, WindowHostOptions.FromArguments(args).DataFolder);
-
-    [Theory]
-    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
-    [InlineData(new[] { "--data-dir=" }, "--data-dir needs a folder")]
-    [InlineData(new[] { "--fullscreen" }, "Unknown argument \"--fullscreen\"")]
-    public void BadArgumentsAreRefusedWithTheUsage(string[] args, string message)
-    {
-        var error = Assert.Throws<ArgumentException>(() => WindowHostOptions.FromArguments(args));
-        Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
-        Assert.Contains("Usage: stormdrop [--data-dir DIR]", error.Message, StringComparison.Ordinal);
-    }
-
     [Fact]
     public void TheLogFileIsWrittenInTheDataFolderUntilDetached()
     {
