@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Stormdrop.Gameplay.Tuning;
+using Stormdrop.Tools.Tuning;
 
 namespace Stormdrop.Tuning.Tests;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Stormdrop.Gameplay.Tuning;
 using Stormdrop.Tools.Tuning;
 
 // Plays seeded games with the pilot on worker processes and prints the tuning report.

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Stormdrop.Gameplay.Tuning;
 
 namespace Stormdrop.Tools.Tuning;
 
