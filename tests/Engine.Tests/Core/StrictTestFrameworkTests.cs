@@ -84,7 +84,10 @@ public sealed class StrictTestFrameworkTests
         Assert.Equal("output", failed.Output);
         Assert.Equal(1, Assert.IsType<ITestCaseFinished>(sent.Messages[2], exactMatch: false).TestsFailed);
         Assert.IsType<ITestPassed>(sent.Messages[4], exactMatch: false);
-        Assert.Equal("assert failed", Assert.Single(Assert.IsType<ITestFailed>(sent.Messages[6], exactMatch: false).Messages));
+        var ownFailure = Assert.IsType<ITestFailed>(sent.Messages[6], exactMatch: false);
+        Assert.Equal(typeof(InvalidOperationException).FullName, Assert.Single(ownFailure.ExceptionTypes));
+        Assert.StartsWith("assert failed", Assert.Single(ownFailure.Messages), StringComparison.Ordinal);
+        Assert.Contains("[Error] after its own failure", ownFailure.Messages[0], StringComparison.Ordinal);
         Assert.Equal(2, Assert.IsType<ITestAssemblyFinished>(sent.Messages[7], exactMatch: false).TestsFailed);
     }
 
