@@ -189,7 +189,7 @@ public sealed class Pilot : Component
         var right = high < spanHigh ? Walled : Forecast(field, ground, at, +1);
         var left = low > spanLow ? Walled : Forecast(field, ground, at, -1);
         var best = right >= left ? 1 : -1;
-        var bestScore = MathF.Max(right, left);
+        var bestRating = MathF.Max(right, left);
 
         // Once the hero runs for an end it keeps going: turning back and forth between two poor sides
         // is how a hero gets carried into the thunder.
@@ -208,8 +208,8 @@ public sealed class Pilot : Component
         // trap hurts on the touch only, so the hero may stay on one until a good way off turns up.
         var farRun = MathF.Max(high - at.X, at.X - low) / MathF.Min(RunSpeedOn(ground, 1), RunSpeedOn(ground, -1));
         var mustLeave = ground.Top + (ground.Speed * farRun) > MustLeaveHeight || ground.Kind is Kind.Crush or Kind.Fall or Kind.Spring;
-        var leaveForGood = (ground.Top > LeaveForGoodHeight && bestScore >= GoodLanding)
-            || (ground.Top > LeaveForAnyHeight && bestScore >= AnyLanding);
+        var leaveForGood = (ground.Top > LeaveForGoodHeight && bestRating >= GoodLanding)
+            || (ground.Top > LeaveForAnyHeight && bestRating >= AnyLanding);
         if (mustLeave || leaveForGood)
         {
             _leaving = ground.Source;
@@ -334,7 +334,7 @@ public sealed class Pilot : Component
                     }
 
                     var wayOn = lookAhead && p.Kind is not (Kind.Spring or Kind.Fall) ? WayOn(field, p, nextX, next) : 0;
-                    return Score(field, p, after) + wayOn + heartBonus;
+                    return RateLanding(field, p, after) + wayOn + heartBonus;
                 }
 
                 // Any other touch is the hero's round body meeting a corner, a side or the underside: it
@@ -419,9 +419,10 @@ public sealed class Pilot : Component
         return (RunSpeed + (pull * ground.Belt * dir)) / (1 + pull);
     }
 
-    private static float Score(in Field field, in Candidate p, float landingTop)
+    /// <summary>How good a landing on <paramref name="p"/> at <paramref name="landingTop"/> is: by the platform's kind, less the lower or the nearer the top it is.</summary>
+    private static float RateLanding(in Field field, in Candidate p, float landingTop)
     {
-        var score = p.Kind switch
+        var rating = p.Kind switch
         {
             Kind.Normal => 10f,
             Kind.Conveyor => 9f,
@@ -434,15 +435,15 @@ public sealed class Pilot : Component
 
         if (landingTop < LowLanding)
         {
-            score -= (LowLanding - landingTop) * 12;
+            rating -= (LowLanding - landingTop) * 12;
         }
 
         if (landingTop > MustLeaveHeight - 0.5f)
         {
-            score -= (landingTop - (MustLeaveHeight - 0.5f)) * 8;
+            rating -= (landingTop - (MustLeaveHeight - 0.5f)) * 8;
         }
 
-        return score;
+        return rating;
     }
 
     private static bool SpringIsSafe(in Field field, in Candidate p, float landingTop)
