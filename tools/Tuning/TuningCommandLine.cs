@@ -52,7 +52,8 @@ internal static class TuningCommandLine
                 : play(new TuningArguments(count, first, Math.Min(parse.GetValue(jobs) ?? Environment.ProcessorCount, count)));
         });
 
-        var parsed = root.Parse(args);
+        // An argument that starts with @ is a value like any other, not a file of arguments to read.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         return parsed.Errors.Count > 0
             ? await RefuseAsync(error, string.Join(" ", parsed.Errors.Select(e => e.Message))).ConfigureAwait(false)
             : await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }).ConfigureAwait(false);
