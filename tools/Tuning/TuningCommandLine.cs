@@ -56,8 +56,17 @@ internal static class TuningCommandLine
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         return parsed.Errors.Count > 0
             ? await RefuseAsync(error, string.Join(" ", parsed.Errors.Select(e => e.Message))).ConfigureAwait(false)
-            : await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }).ConfigureAwait(false);
+            : await parsed.InvokeAsync(Invocation(output, error)).ConfigureAwait(false);
     }
+
+    // Ctrl+C ends the command at once, as it always has, and a failure surfaces as the exception it is.
+    private static InvocationConfiguration Invocation(TextWriter output, TextWriter error) => new()
+    {
+        Output = output,
+        Error = error,
+        ProcessTerminationTimeout = null,
+        EnableDefaultExceptionHandler = false,
+    };
 
     private static async Task<int> RefuseAsync(TextWriter error, string problem)
     {
