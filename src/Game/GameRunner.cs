@@ -20,6 +20,9 @@ namespace Stormdrop.Game;
 /// </summary>
 public sealed class GameRunner
 {
+    /// <summary>The name the engine gives the window, the per-user data folder and the log file.</summary>
+    private const string ApplicationName = "Stormdrop";
+
     private readonly GameOptions _options;
     private readonly TextWriter _output;
     private readonly TextWriter _error;
@@ -48,7 +51,7 @@ public sealed class GameRunner
             return RunReplay(replayFile);
         }
 
-        var dataFolder = Path.GetFullPath(_options.DataDirectory ?? Engine.Storage.DataFolder.Path);
+        var dataFolder = Path.GetFullPath(_options.DataDirectory ?? Engine.Storage.DataFolder.DefaultPath(ApplicationName));
         if (WriteProblem(dataFolder) is { } problem)
         {
             return Fail($"The data folder {dataFolder} cannot be written to ({problem}). Make it writable, or choose another folder with --data-dir.");
@@ -129,6 +132,7 @@ public sealed class GameRunner
 
         return new WindowHost(new WindowHostOptions
         {
+            ApplicationName = ApplicationName,
             Width = _options.WindowWidth,
             Height = _options.WindowHeight,
             Seed = _options.Seed,

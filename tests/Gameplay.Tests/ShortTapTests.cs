@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stormdrop.Engine;
-using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Physics;
 using Stormdrop.Engine.Preferences;
 using Stormdrop.Gameplay.Player;

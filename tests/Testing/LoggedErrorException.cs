@@ -18,7 +18,11 @@ public sealed class LoggedErrorException : Exception
     }
 
     public LoggedErrorException(IReadOnlyList<string> findings)
-        : base($"The test's log does not match what it declares:{Environment.NewLine}  {string.Join($"{Environment.NewLine}  ", findings)}")
+        : base(Describe(findings))
     {
     }
+
+    /// <summary>The findings of an error watch, one indented line each, under a heading.</summary>
+    public static string Describe(IReadOnlyList<string> findings) =>
+        $"The test's log does not match what it declares:{Environment.NewLine}  {string.Join($"{Environment.NewLine}  ", findings)}";
 }

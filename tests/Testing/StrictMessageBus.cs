@@ -5,8 +5,9 @@ namespace Stormdrop.Testing;
 
 /// <summary>
 /// Watches the log from a test's start (before its class is built) to its result (after the class
-/// is disposed), and turns a pass into a failure when the watch finds anything. The counts of the
-/// enclosing finished messages are raised to match.
+/// is disposed), and turns a pass into a failure when the watch finds anything; a failure gets the
+/// findings added to its message, as they often explain it. The counts of the enclosing finished
+/// messages are raised to match.
 /// </summary>
 internal sealed class StrictMessageBus(IMessageBus inner) : IMessageBus
 {
@@ -28,7 +29,17 @@ internal sealed class StrictMessageBus(IMessageBus inner) : IMessageBus
             case ITestResultMessage result:
                 var findings = _watch?.Stop() ?? [];
                 _watch = null;
-                if (result is not ITestPassed || findings.Count == 0)
+                if (findings.Count == 0)
+                {
+                    return message;
+                }
+
+                if (result is ITestFailed failed)
+                {
+                    return WithFindings(failed, findings);
+                }
+
+                if (result is not ITestPassed)
                 {
                     return message;
                 }
@@ -52,6 +63,20 @@ internal sealed class StrictMessageBus(IMessageBus inner) : IMessageBus
             default:
                 return message;
         }
+    }
+
+    /// <summary>The failure with what the watch found added to its message, where it explains the failure best.</summary>
+    private static TestFailed WithFindings(ITestFailed failed, IReadOnlyList<string> findings)
+    {
+        if (failed.Messages.Length == 0)
+        {
+            return new TestFailed(failed.Test, failed.ExecutionTime, failed.Output, new LoggedErrorException(findings));
+        }
+
+        string[] messages = [.. failed.Messages];
+        var found = LoggedErrorException.Describe(findings);
+        messages[0] = string.IsNullOrEmpty(messages[0]) ? found : $"{messages[0]}{Environment.NewLine}{found}";
+        return new TestFailed(failed.Test, failed.ExecutionTime, failed.Output, failed.ExceptionTypes, messages, failed.StackTraces, failed.ExceptionParentIndices);
     }
 
     private IMessageSinkMessage Recount(int level, IMessageSinkMessage message, Func<int, IMessageSinkMessage> withAdded)

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Stormdrop.Gameplay.Tuning;
+using Stormdrop.Tools.Tuning;
 
 namespace Stormdrop.Tuning.Tests;
 
@@ -28,14 +28,25 @@ public sealed class TuningCommandTests
     [InlineData("--jobs 0", new[] { "--games", "4", "--jobs", "0" })]
     [InlineData("unknown argument", new[] { "--games", "4", "--fast" })]
     [InlineData("seeds past the last int", new[] { "--games", "4", "--seed", "2147483646" })]
-    public void Bad_arguments_end_with_exit_code_2_and_say_what_is_wrong(string because, string[] args)
+    public void Bad_arguments_end_with_exit_code_2_and_one_line_that_says_what_is_wrong(string because, string[] args)
     {
         var run = Run(args);
 
         Assert.True(run.ExitCode == 2, because);
         Assert.Empty(run.Output);
-        Assert.StartsWith("Stormdrop.Tuning: ", run.Errors, StringComparison.Ordinal);
-        Assert.Contains("usage:", run.Errors, StringComparison.Ordinal);
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Stormdrop.Tuning: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_on_standard_output_without_the_worker_flag()
+    {
+        var run = Run("--help");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Errors);
+        Assert.All(["--games <N>", "--seed <S>", "--jobs <J>", "(default: one per core)"], text => Assert.Contains(text, run.Output, StringComparison.Ordinal));
+        Assert.DoesNotContain(TuningCommandLine.WorkerFlag, run.Output, StringComparison.Ordinal);
     }
 
     // The rate is the one figure that depends on the run.

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Stormdrop.Gameplay.Tuning;
 
 namespace Stormdrop.Tools.Tuning;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Stormdrop.Gameplay.Tuning;
 
 namespace Stormdrop.Tools.Tuning;
 
@@ -120,7 +119,7 @@ internal sealed class WorkerPool(int firstSeed, int games, int jobs)
             start.ArgumentList.Add(typeof(WorkerPool).Assembly.Location);
         }
 
-        start.ArgumentList.Add(TuningArguments.WorkerFlag);
+        start.ArgumentList.Add(TuningCommandLine.WorkerFlag);
         return start;
     }
 }

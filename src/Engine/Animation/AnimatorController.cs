@@ -1,3 +1,5 @@
+using Stormdrop.Engine.Rendering;
+
 namespace Stormdrop.Engine.Animation;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Stormdrop.Engine.Rendering;
+
 namespace Stormdrop.Engine.Animation;
 
 /// <summary>A named state of an <see cref="AnimatorController"/>: the clip it shows and where a non-looping clip returns to.</summary>

@@ -7,10 +7,11 @@ namespace Stormdrop.Engine.Animation;
 /// Emits sprite particles from its object's position (spread over <see cref="EmitterSize"/>), at a
 /// rate per second, each moving in world space at the start speed along <see cref="Direction"/>
 /// turned by up to ±<see cref="Spread"/> degrees, changing colour over its lifetime. Particles live
-/// in a fixed pool of <see cref="MaxParticles"/>; the renderer draws <see cref="Particles"/>.
+/// in a fixed pool of <see cref="MaxParticles"/>; the world renderer draws <see cref="Particles"/>,
+/// at sorting order 0.
 /// Stopping ends emission; the live particles play out.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IWorldDrawable
 {
     private static readonly List<ParticleSystem> Running = [];
     private static readonly ParticleRunner Runner = new();
@@ -102,6 +103,33 @@ public sealed class ParticleSystem : Component
         _count = 0;
         _emitDebt = 0;
         Running.Remove(this);
+    }
+
+    int IWorldDrawable.SortingOrder => 0;
+
+    bool IWorldDrawable.IsDrawn => Enabled && !IsDestroyed && _count > 0;
+
+    /// <summary>Each particle as the sprite (or a square without one), <see cref="Particle.Size"/> units high.</summary>
+    void IWorldDrawable.Draw(WorldDrawContext context)
+    {
+        var sprite = Sprite;
+        foreach (ref readonly var particle in Particles)
+        {
+            if (particle.Color.A <= 0f || particle.Size <= 0f)
+            {
+                continue;
+            }
+
+            if (sprite is null)
+            {
+                context.FillSquare(particle.Position, particle.Size, particle.Color);
+            }
+            else
+            {
+                var scale = particle.Size / sprite.Size.Y;
+                context.DrawSprite(sprite, particle.Position, new Vector2(scale, scale), 0f, particle.Color, false, false);
+            }
+        }
     }
 
     internal void Advance(float deltaTime)

@@ -1,6 +1,5 @@
 using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Storage;
-using Stormdrop.Engine.UI;
 
 namespace Stormdrop.Engine.Hosting;
 
@@ -181,7 +180,7 @@ public abstract class GameHost : IGameHost
         StartRun();
     }
 
-    /// <summary>Reads the input sources into <see cref="Input"/> and the UI, then runs the frame loop once.</summary>
+    /// <summary>Reads the input sources into <see cref="Engine.Input"/>, then runs the frame loop once.</summary>
     protected void RunFrameLoop(float frameTime)
     {
         // An action may queue another: that one waits for the next gap.
@@ -197,7 +196,6 @@ public abstract class GameHost : IGameHost
         }
 
         Engine.Input.BeginFrame(_frame);
-        UIInput.BeginFrame(_frame);
         FrameLoop.RunFrame(frameTime);
         FramesRun++;
     }

@@ -41,7 +41,7 @@ public sealed class HeadlessHost : GameHost
     /// a replay check, a tuning game, a test.
     /// </summary>
     /// <exception cref="InvalidOperationException">Another host is live.</exception>
-    public static HeadlessHost WithTemporaryDataFolder(string folderPrefix = "stormdrop-", float frameTime = 1f / 60f, int? seed = null)
+    public static HeadlessHost WithTemporaryDataFolder(string folderPrefix, float frameTime = 1f / 60f, int? seed = null)
     {
         var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
         try

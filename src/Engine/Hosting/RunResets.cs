@@ -36,7 +36,6 @@ public static class RunResets
         Physics2D.ResetSettings();
         RunState.Live = new RunState(seed);
         Input.Reset();
-        UIInput.Reset();
         UIEventSystem.Reset();
         RunAll(Volatile.Read(ref _atStart));
     }

@@ -26,7 +26,7 @@ public sealed partial class WindowHost : GameHost
 
     /// <exception cref="InvalidOperationException">No window could be opened (no display), or another host is live.</exception>
     public WindowHost(WindowHostOptions? options = null)
-        : base((options ?? WindowHostOptions.Default).Seed, (options ?? WindowHostOptions.Default).DataFolder)
+        : base((options ?? WindowHostOptions.Default).Seed, DataFolderOf(options ?? WindowHostOptions.Default))
     {
         Options = options ?? WindowHostOptions.Default;
         try
@@ -115,6 +115,8 @@ public sealed partial class WindowHost : GameHost
         _capture = null;
         return capture;
     }
+
+    private static string DataFolderOf(WindowHostOptions options) => options.DataFolder ?? Storage.DataFolder.DefaultPath(options.ApplicationName);
 
     protected override void Dispose(bool disposing)
     {
@@ -210,7 +212,7 @@ public sealed partial class WindowHost : GameHost
 
         if (Options.LogToFile)
         {
-            _logFile = Logging.FileLogSink.AttachInDataFolder();
+            _logFile = Logging.FileLogSink.AttachInDataFolder(Options.LogFileName);
         }
 
         // Any key is a game key: Escape must not close the window.

@@ -1,15 +1,30 @@
 namespace Stormdrop.Engine.Hosting;
 
-/// <summary>How the window host opens its window.</summary>
+/// <summary>How the window host opens its window, and what the application is called.</summary>
 public sealed record WindowHostOptions
 {
     internal static readonly WindowHostOptions Default = new();
+
+    /// <summary>
+    /// The application's name, which names its per-user data folder (see <see cref="Storage.DataFolder"/>)
+    /// and, unless given, the window's title and the log file; the entry assembly's name unless set.
+    /// </summary>
+    public string ApplicationName
+    {
+        get;
+        init => field = string.IsNullOrWhiteSpace(value) ? throw new ArgumentException("The application needs a name.", nameof(value)) : value;
+    } = Storage.DataFolder.EntryApplicationName;
 
     public int Width { get; init; } = 450;
 
     public int Height { get; init; } = 800;
 
-    public string Title { get; init; } = "Stormdrop";
+    /// <summary>The window's title; the application's name unless set.</summary>
+    public string Title
+    {
+        get => field ?? ApplicationName;
+        init;
+    }
 
     /// <summary>Frames per second the host waits for; 0 runs as fast as the machine allows.</summary>
     public int TargetFrameRate { get; init; } = 60;
@@ -28,40 +43,16 @@ public sealed record WindowHostOptions
     /// </summary>
     public bool ReadDevices { get; init; } = true;
 
-    /// <summary>The data folder to use instead of the per-user default.</summary>
+    /// <summary>The data folder to use instead of the application's per-user one.</summary>
     public string? DataFolder { get; init; }
 
-    /// <summary>Also writes the log to "logs/stormdrop.log" in the data folder.</summary>
+    /// <summary>Also writes the log to "logs/<see cref="LogFileName"/>" in the data folder.</summary>
     public bool LogToFile { get; init; } = true;
 
-    /// <summary>The default options, with the data folder taken from <c>--data-dir DIR</c> (or <c>--data-dir=DIR</c>) if given.</summary>
-    /// <exception cref="ArgumentException">An argument is not one the game knows, or <c>--data-dir</c> has no folder.</exception>
-    public static WindowHostOptions FromArguments(IReadOnlyList<string> args)
+    /// <summary>The log file's name; the application's name in lower case, with ".log", unless set.</summary>
+    public string LogFileName
     {
-        ArgumentNullException.ThrowIfNull(args);
-        string? dataFolder = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            if (arg.StartsWith("--data-dir=", StringComparison.Ordinal))
-            {
-                dataFolder = arg["--data-dir=".Length..];
-            }
-            else if (arg == "--data-dir")
-            {
-                dataFolder = i + 1 < args.Count ? args[++i] : null;
-            }
-            else
-            {
-                throw new ArgumentException($"Unknown argument \"{arg}\". Usage: stormdrop [--data-dir DIR]", nameof(args));
-            }
-
-            if (string.IsNullOrWhiteSpace(dataFolder))
-            {
-                throw new ArgumentException("--data-dir needs a folder. Usage: stormdrop [--data-dir DIR]", nameof(args));
-            }
-        }
-
-        return new WindowHostOptions { DataFolder = dataFolder };
+        get => field ?? $"{ApplicationName.ToLowerInvariant()}.log";
+        init;
     }
 }

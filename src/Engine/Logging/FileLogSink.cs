@@ -23,10 +23,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
-    /// <summary>Opens the game's log file in the data folder ("logs/stormdrop.log") and attaches it to the log.</summary>
-    public static FileLogSink AttachInDataFolder()
+    /// <summary>Opens the log file "logs/<paramref name="fileName"/>" in the data folder and attaches it to the log.</summary>
+    public static FileLogSink AttachInDataFolder(string fileName)
     {
-        var sink = new FileLogSink(Storage.DataFolder.Combine(System.IO.Path.Combine("logs", "stormdrop.log")));
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        var sink = new FileLogSink(Storage.DataFolder.Combine(System.IO.Path.Combine("logs", fileName)));
         Log.AddSink(sink);
         return sink;
     }

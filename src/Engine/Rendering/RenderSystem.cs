@@ -1,12 +1,11 @@
 using Raylib_cs;
-using Stormdrop.Engine.UI;
 
 namespace Stormdrop.Engine.Rendering;
 
 /// <summary>
 /// Draws every frame: the world through the main camera (renderers by sorting order, then by
-/// hierarchy order), then the canvases by sort order. Between frames it routes the pointer to the
-/// UI. Without a window it still lays out the UI and routes input, and issues no draw calls.
+/// hierarchy order), then the screen layers that added themselves (the UI's canvases). Without a
+/// window it still runs the layers, which lay themselves out, and issues no draw calls.
 /// </summary>
 internal sealed class RenderSystem : IFrameSystem
 {
@@ -15,7 +14,7 @@ internal sealed class RenderSystem : IFrameSystem
     public static readonly RenderSystem Instance = new();
 
     private readonly WorldRenderer _world = new();
-    private readonly UIRenderer _ui = new();
+    private readonly List<IScreenLayer> _layers = [];
 
     private RenderSystem()
     {
@@ -26,7 +25,22 @@ internal sealed class RenderSystem : IFrameSystem
 
     public static void EnsureRegistered() => FrameLoop.AddSystem(Instance);
 
-    public void Frame(float deltaTime) => UIEventSystem.Route();
+    /// <summary>Adds <paramref name="layer"/> over the world, above the layers added before it; adding it again changes nothing.</summary>
+    public void AddLayer(IScreenLayer layer)
+    {
+        if (!_layers.Contains(layer))
+        {
+            _layers.Add(layer);
+        }
+    }
+
+    public void Frame(float deltaTime)
+    {
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            _layers[i].Frame();
+        }
+    }
 
     public void Render()
     {
@@ -46,7 +60,10 @@ internal sealed class RenderSystem : IFrameSystem
         }
 
         _world.Render(viewport, draw, fillBackground: letterboxed);
-        _ui.Render(viewport, draw);
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            _layers[i].Render(viewport, draw);
+        }
 
         if (letterboxed)
         {

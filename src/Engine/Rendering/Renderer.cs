@@ -4,7 +4,7 @@ namespace Stormdrop.Engine.Rendering;
 /// A component the world renderer draws. Renderers draw by <see cref="SortingOrder"/>, lowest first,
 /// and by hierarchy order within one sorting order; a disabled renderer is not drawn.
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IWorldDrawable
 {
     public int SortingOrder { get; set; }
 
@@ -12,4 +12,8 @@ public abstract class Renderer : Component
 
     /// <summary>Draws this renderer; called only with a window open, between the camera's begin and end.</summary>
     internal abstract void Draw(WorldDrawContext context);
+
+    bool IWorldDrawable.IsDrawn => Enabled && !IsDestroyed;
+
+    void IWorldDrawable.Draw(WorldDrawContext context) => Draw(context);
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using Stormdrop.Engine.Animation;
 
 namespace Stormdrop.Engine.Rendering;
 
@@ -92,32 +91,6 @@ public sealed class SpriteAtlas : EngineObject
 
     /// <summary>The animation named <paramref name="name"/>, or null.</summary>
     public SpriteAnimation? GetAnimation(string name) => _animations.GetValueOrDefault(name);
-
-    /// <summary>
-    /// A controller with one state per animation, named after it, for an <see cref="Animator"/> to
-    /// play on a sprite renderer; <paramref name="defaultState"/> (the first animation unless given)
-    /// plays first.
-    /// </summary>
-    public AnimatorController CreateController(string? defaultState = null)
-    {
-        var first = defaultState is null ? _orderedAnimations.FirstOrDefault()
-            : GetAnimation(defaultState) ?? throw new ArgumentException($"The atlas \"{Name}\" has no animation \"{defaultState}\".", nameof(defaultState));
-        if (first is null)
-        {
-            throw new InvalidOperationException($"The atlas \"{Name}\" has no animations.");
-        }
-
-        var controller = new AnimatorController().AddState(first.Name, first);
-        foreach (var animation in _orderedAnimations)
-        {
-            if (!ReferenceEquals(animation, first))
-            {
-                controller.AddState(animation.Name, animation);
-            }
-        }
-
-        return controller;
-    }
 
     public override string ToString() => Name;
 

@@ -79,7 +79,7 @@ public sealed class Canvas : Component
 
     protected override void Awake()
     {
-        Rendering.RenderSystem.EnsureRegistered();
+        UILayer.EnsureRegistered();
         GameObject.GetComponent<RectTransform>()?.MarkDirty();
     }
 

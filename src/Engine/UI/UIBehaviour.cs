@@ -19,5 +19,5 @@ public abstract class UIBehaviour : Component
         }
     }
 
-    protected override void Awake() => Rendering.RenderSystem.EnsureRegistered();
+    protected override void Awake() => UILayer.EnsureRegistered();
 }

@@ -160,7 +160,7 @@ public sealed class Pilot : Component
         var halfHero = HalfExtents(heroCollider);
         var at = new Vector2(hero.Transform.Position.X, hero.Transform.Position.Y) + heroCollider.Offset;
         var gravity = Physics2D.Gravity.Y * body.GravityScale;
-        var field = new Field(scene.borders[2].Position.X, scene.borders[3].Position.X, ZoneTop(deadZone), ZoneBottom(thunderZone), halfHero, gravity, body.Mass, scene.isRunning ? scene.platformSpeed : 0, hero.hp < hero.maxHP, hero.hp);
+        var conditions = new Conditions(scene.borders[2].Position.X, scene.borders[3].Position.X, ZoneTop(deadZone), ZoneBottom(thunderZone), halfHero, gravity, body.Mass, scene.isRunning ? scene.platformSpeed : 0, hero.hp < hero.maxHP, hero.hp);
 
         var standing = hero.characterController!.Grounded ? StandingOn(at, halfHero) : -1;
         var currentDir = _hold ? -1 : 1;
@@ -184,12 +184,12 @@ public sealed class Pilot : Component
             _crumblingFor += Time.DeltaTime;
         }
 
-        var (low, high) = Room(field, ground, at);
-        var (spanLow, spanHigh) = Span(field, ground);
-        var right = high < spanHigh ? Walled : Forecast(field, ground, at, +1);
-        var left = low > spanLow ? Walled : Forecast(field, ground, at, -1);
+        var (low, high) = Room(conditions, ground, at);
+        var (spanLow, spanHigh) = Span(conditions, ground);
+        var right = high < spanHigh ? Walled : Forecast(conditions, ground, at, +1);
+        var left = low > spanLow ? Walled : Forecast(conditions, ground, at, -1);
         var best = right >= left ? 1 : -1;
-        var bestScore = MathF.Max(right, left);
+        var bestRating = MathF.Max(right, left);
 
         // Once the hero runs for an end it keeps going: turning back and forth between two poor sides
         // is how a hero gets carried into the thunder.
@@ -208,8 +208,8 @@ public sealed class Pilot : Component
         // trap hurts on the touch only, so the hero may stay on one until a good way off turns up.
         var farRun = MathF.Max(high - at.X, at.X - low) / MathF.Min(RunSpeedOn(ground, 1), RunSpeedOn(ground, -1));
         var mustLeave = ground.Top + (ground.Speed * farRun) > MustLeaveHeight || ground.Kind is Kind.Crush or Kind.Fall or Kind.Spring;
-        var leaveForGood = (ground.Top > LeaveForGoodHeight && bestScore >= GoodLanding)
-            || (ground.Top > LeaveForAnyHeight && bestScore >= AnyLanding);
+        var leaveForGood = (ground.Top > LeaveForGoodHeight && bestRating >= GoodLanding)
+            || (ground.Top > LeaveForAnyHeight && bestRating >= AnyLanding);
         if (mustLeave || leaveForGood)
         {
             _leaving = ground.Source;
@@ -234,18 +234,18 @@ public sealed class Pilot : Component
     }
 
     /// <summary>How good it is to run off the platform in direction <paramref name="dir"/> now.</summary>
-    private float Forecast(in Field field, in Candidate ground, Vector2 at, int dir) => RunOff(field, ground, at.X, 0, dir, lookAhead: true, ground.Life - CrumbleTime(ground));
+    private float Forecast(in Conditions conditions, in Candidate ground, Vector2 at, int dir) => RunOff(conditions, ground, at.X, 0, dir, lookAhead: true, ground.Life - CrumbleTime(ground));
 
     /// <summary>
     /// How good it is to run off <paramref name="ground"/> in direction <paramref name="dir"/> from
     /// <paramref name="x"/>, starting <paramref name="start"/> seconds from now.
     /// </summary>
-    private float RunOff(in Field field, in Candidate ground, float x, float start, int dir, bool lookAhead, float gone = float.PositiveInfinity)
+    private float RunOff(in Conditions conditions, in Candidate ground, float x, float start, int dir, bool lookAhead, float gone = float.PositiveInfinity)
     {
         // The run to the end of the platform (or to the border, where the hero wraps), riding it up as it rises.
         var speed = RunSpeedOn(ground, dir);
-        var (low, high) = Span(field, ground);
-        var edge = dir > 0 ? high + (field.HalfHero.X * 0.3f) : low - (field.HalfHero.X * 0.3f);
+        var (low, high) = Span(conditions, ground);
+        var edge = dir > 0 ? high + (conditions.HalfHero.X * 0.3f) : low - (conditions.HalfHero.X * 0.3f);
         var leaveAt = start + (MathF.Max(0, (edge - x) * dir) / speed);
         if (leaveAt > gone)
         {
@@ -255,12 +255,12 @@ public sealed class Pilot : Component
         }
 
         var feet = ground.Top + (ground.Speed * leaveAt);
-        if (feet + (field.HalfHero.Y * 2) > field.ThunderBottom)
+        if (feet + (conditions.HalfHero.Y * 2) > conditions.ThunderBottom)
         {
             return -500;
         }
 
-        return Fall(field, new Flight(Wrap(field, edge), feet, dir * speed, ground.Speed, leaveAt), ground.Source, 0, lookAhead);
+        return Fall(conditions, new Flight(Wrap(conditions, edge), feet, dir * speed, ground.Speed, leaveAt), ground.Source, 0, lookAhead);
     }
 
     /// <summary>
@@ -268,9 +268,9 @@ public sealed class Pilot : Component
     /// off but into a zone is a trap of its own, the more so the higher it is, as the field below
     /// has less time to bring a new one.
     /// </summary>
-    private float WayOn(in Field field, in Candidate p, float x, float at)
+    private float WayOn(in Conditions conditions, in Candidate p, float x, float at)
     {
-        var best = MathF.Max(RunOff(field, p, x, at, +1, lookAhead: false, at + p.Life), RunOff(field, p, x, at, -1, lookAhead: false, at + p.Life));
+        var best = MathF.Max(RunOff(conditions, p, x, at, +1, lookAhead: false, at + p.Life), RunOff(conditions, p, x, at, -1, lookAhead: false, at + p.Life));
         if (best >= 0)
         {
             return best * WayOnWeight;
@@ -285,30 +285,30 @@ public sealed class Pilot : Component
     /// horizon, and scores where it ends. A spring throws the hero up again and a falling platform
     /// drops away under it, so both carry the fall on rather than end it.
     /// </summary>
-    private float Fall(in Field field, Flight flight, object? leaving, int bounces, bool lookAhead)
+    private float Fall(in Conditions conditions, Flight flight, object? leaving, int bounces, bool lookAhead)
     {
         var (x, feet, vx, vy, t) = flight;
         var heartBonus = 0f;
         for (var end = t + Horizon; t < end; t += ForecastStep)
         {
-            var nextVy = vy + (field.Gravity * ForecastStep);
+            var nextVy = vy + (conditions.Gravity * ForecastStep);
             var nextFeet = feet + ((vy + nextVy) * 0.5f * ForecastStep);
-            var nextX = Wrap(field, x + (vx * ForecastStep));
+            var nextX = Wrap(conditions, x + (vx * ForecastStep));
             var next = t + ForecastStep;
 
-            if (field.HeartWanted)
+            if (conditions.HeartWanted)
             {
                 foreach (var heart in _hearts)
                 {
-                    var heartNow = heart with { Y = heart.Y + (field.Speed * next) };
-                    if (Vector2.Distance(heartNow, new Vector2(nextX, nextFeet + field.HalfHero.Y)) < HeartReach)
+                    var heartNow = heart with { Y = heart.Y + (conditions.Speed * next) };
+                    if (Vector2.Distance(heartNow, new Vector2(nextX, nextFeet + conditions.HalfHero.Y)) < HeartReach)
                     {
                         heartBonus = HeartBonus;
                     }
                 }
             }
 
-            if (nextFeet + (field.HalfHero.Y * 2) > field.ThunderBottom)
+            if (nextFeet + (conditions.HalfHero.Y * 2) > conditions.ThunderBottom)
             {
                 return -500 + heartBonus;
             }
@@ -328,34 +328,34 @@ public sealed class Pilot : Component
                 {
                     if (p.Kind is Kind.Spring or Kind.Fall && bounces < MaxBounces)
                     {
-                        var up = p.Kind == Kind.Spring ? (p.Force / field.HeroMass) + p.Speed : p.Speed;
-                        var carried = Fall(field, new Flight(nextX, after, vx, up, next), p.Source, bounces + 1, lookAhead);
+                        var up = p.Kind == Kind.Spring ? (p.Force / conditions.HeroMass) + p.Speed : p.Speed;
+                        var carried = Fall(conditions, new Flight(nextX, after, vx, up, next), p.Source, bounces + 1, lookAhead);
                         return carried - CarriedPenalty + heartBonus;
                     }
 
-                    var wayOn = lookAhead && p.Kind is not (Kind.Spring or Kind.Fall) ? WayOn(field, p, nextX, next) : 0;
-                    return Score(field, p, after) + wayOn + heartBonus;
+                    var wayOn = lookAhead && p.Kind is not (Kind.Spring or Kind.Fall) ? WayOn(conditions, p, nextX, next) : 0;
+                    return RateLanding(conditions, p, after) + wayOn + heartBonus;
                 }
 
                 // Any other touch is the hero's round body meeting a corner, a side or the underside: it
                 // glances off, roughly as the physics would send it, and the fall goes on from there.
-                if (Touches(field, p, after, nextX, nextFeet))
+                if (Touches(conditions, p, after, nextX, nextFeet))
                 {
                     if (bounces >= MaxBounces)
                     {
                         return Glance + heartBonus;
                     }
 
-                    var centre = nextFeet + field.HalfHero.Y;
+                    var centre = nextFeet + conditions.HalfHero.Y;
                     var off = centre >= after ? new Vector2(MathF.Sign(nextX - p.X) * MathF.Max(MathF.Abs(vx), GlanceDrift), MathF.Min(nextVy, p.Speed))
                         : centre <= after - p.Thickness ? new Vector2(vx, MathF.Min(nextVy, p.Speed))
                         : new Vector2(-SideBounce * vx, MathF.Min(nextVy, p.Speed * SideLift));
-                    var glanced = Fall(field, new Flight(x, feet, off.X, off.Y, t), p.Source, bounces + 1, lookAhead);
+                    var glanced = Fall(conditions, new Flight(x, feet, off.X, off.Y, t), p.Source, bounces + 1, lookAhead);
                     return (glanced < Hopeless ? Glance : glanced - GlancePenalty) + heartBonus;
                 }
             }
 
-            if (nextFeet < field.DeadZoneTop)
+            if (nextFeet < conditions.DeadZoneTop)
             {
                 return -500 + t + heartBonus;
             }
@@ -373,42 +373,42 @@ public sealed class Pilot : Component
     /// platform hangs lower than the hero's head. Everything rises together, so such a wall stays put
     /// and a hero that runs into it is carried up pinned under it.
     /// </summary>
-    private (float Low, float High) Room(in Field field, in Candidate ground, Vector2 at)
+    private (float Low, float High) Room(in Conditions conditions, in Candidate ground, Vector2 at)
     {
-        var (low, high) = Span(field, ground);
-        var feet = at.Y - field.HalfHero.Y;
+        var (low, high) = Span(conditions, ground);
+        var feet = at.Y - conditions.HalfHero.Y;
         for (var i = 0; i < _platforms.Count; i++)
         {
             var p = _platforms[i];
-            if (ReferenceEquals(p.Source, ground.Source) || p.Top <= feet + HeadRoom || p.Top - p.Thickness >= feet + (field.HalfHero.Y * 2) + HeadRoom)
+            if (ReferenceEquals(p.Source, ground.Source) || p.Top <= feet + HeadRoom || p.Top - p.Thickness >= feet + (conditions.HalfHero.Y * 2) + HeadRoom)
             {
                 continue;
             }
 
             if (p.X > at.X)
             {
-                high = MathF.Min(high, p.X - p.HalfWidth - field.HalfHero.X);
+                high = MathF.Min(high, p.X - p.HalfWidth - conditions.HalfHero.X);
             }
             else
             {
-                low = MathF.Max(low, p.X + p.HalfWidth + field.HalfHero.X);
+                low = MathF.Max(low, p.X + p.HalfWidth + conditions.HalfHero.X);
             }
         }
 
         return (low, high);
     }
 
-    private static bool Touches(in Field field, in Candidate p, float top, float x, float feet)
+    private static bool Touches(in Conditions conditions, in Candidate p, float top, float x, float feet)
     {
-        var radius = field.HalfHero.X;
-        var centre = new Vector2(x, feet + field.HalfHero.Y);
+        var radius = conditions.HalfHero.X;
+        var centre = new Vector2(x, feet + conditions.HalfHero.Y);
         var closest = new Vector2(Math.Clamp(centre.X, p.X - p.HalfWidth, p.X + p.HalfWidth), Math.Clamp(centre.Y, top - p.Thickness, top));
         return Vector2.DistanceSquared(centre, closest) < radius * radius;
     }
 
     /// <summary>The part of a platform inside the field: past the border the hero wraps to the other side.</summary>
-    private static (float Low, float High) Span(in Field field, in Candidate p) =>
-        (MathF.Max(p.X - p.HalfWidth, field.Left - 0.1f), MathF.Min(p.X + p.HalfWidth, field.Right + 0.1f));
+    private static (float Low, float High) Span(in Conditions conditions, in Candidate p) =>
+        (MathF.Max(p.X - p.HalfWidth, conditions.Left - 0.1f), MathF.Min(p.X + p.HalfWidth, conditions.Right + 0.1f));
 
     private float CrumbleTime(in Candidate ground) => ReferenceEquals(_crumbling, ground.Source) ? _crumblingFor : 0;
 
@@ -419,48 +419,49 @@ public sealed class Pilot : Component
         return (RunSpeed + (pull * ground.Belt * dir)) / (1 + pull);
     }
 
-    private static float Score(in Field field, in Candidate p, float landingTop)
+    /// <summary>How good a landing on <paramref name="p"/> at <paramref name="landingTop"/> is: by the platform's kind, less the lower or the nearer the top it is.</summary>
+    private static float RateLanding(in Conditions conditions, in Candidate p, float landingTop)
     {
-        var score = p.Kind switch
+        var rating = p.Kind switch
         {
             Kind.Normal => 10f,
             Kind.Conveyor => 9f,
-            Kind.Spring => SpringIsSafe(field, p, landingTop) ? 7f : -400f,
+            Kind.Spring => SpringIsSafe(conditions, p, landingTop) ? 7f : -400f,
             Kind.Crush => 5f,
             Kind.Fall => 4f,
-            Kind.Trap => field.Hp > p.Damage ? -60f : -450f,
+            Kind.Trap => conditions.Hp > p.Damage ? -60f : -450f,
             _ => 0f,
         };
 
         if (landingTop < LowLanding)
         {
-            score -= (LowLanding - landingTop) * 12;
+            rating -= (LowLanding - landingTop) * 12;
         }
 
         if (landingTop > MustLeaveHeight - 0.5f)
         {
-            score -= (landingTop - (MustLeaveHeight - 0.5f)) * 8;
+            rating -= (landingTop - (MustLeaveHeight - 0.5f)) * 8;
         }
 
-        return score;
+        return rating;
     }
 
-    private static bool SpringIsSafe(in Field field, in Candidate p, float landingTop)
+    private static bool SpringIsSafe(in Conditions conditions, in Candidate p, float landingTop)
     {
         // Thrown up at the spring's force plus the platform's own rise; the apex must stay clear of the thunder.
-        var v = (p.Force / field.HeroMass) + p.Speed;
-        var apex = landingTop + (field.HalfHero.Y * 2) + (v * v / (-2 * field.Gravity));
-        return apex < field.ThunderBottom - ThunderMargin;
+        var v = (p.Force / conditions.HeroMass) + p.Speed;
+        var apex = landingTop + (conditions.HalfHero.Y * 2) + (v * v / (-2 * conditions.Gravity));
+        return apex < conditions.ThunderBottom - ThunderMargin;
     }
 
-    private static float Wrap(in Field field, float x)
+    private static float Wrap(in Conditions conditions, float x)
     {
-        if (x > field.Right + 0.1f)
+        if (x > conditions.Right + 0.1f)
         {
-            return field.Left;
+            return conditions.Left;
         }
 
-        return x < field.Left - 0.1f ? field.Right : x;
+        return x < conditions.Left - 0.1f ? conditions.Right : x;
     }
 
     private int StandingOn(Vector2 at, Vector2 halfHero)
@@ -584,7 +585,7 @@ public sealed class Pilot : Component
     private readonly record struct Candidate(object Source, Kind Kind, float X, float Top, float HalfWidth, float Thickness, float Speed, float Force, int Damage, float Belt, float BeltForceScale, float Life);
 
     /// <summary>What the forecast needs to know of the field and the hero this frame.</summary>
-    private readonly record struct Field(float Left, float Right, float DeadZoneTop, float ThunderBottom, Vector2 HalfHero, float Gravity, float HeroMass, float Speed, bool HeartWanted, int Hp);
+    private readonly record struct Conditions(float Left, float Right, float DeadZoneTop, float ThunderBottom, Vector2 HalfHero, float Gravity, float HeroMass, float Speed, bool HeartWanted, int Hp);
 
     /// <summary>The hero in the air: where its feet are, how fast it goes and when.</summary>
     private readonly record struct Flight(float X, float Feet, float Vx, float Vy, float T);

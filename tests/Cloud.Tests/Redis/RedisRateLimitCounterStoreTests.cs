@@ -41,6 +41,7 @@ public sealed class RedisRateLimitCounterStoreTests : IAsyncLifetime
         var first = Store();
         var second = Store();
         var window = TimeSpan.FromSeconds(2); // room for a slow first call on a busy machine
+        var sinceFirst = System.Diagnostics.Stopwatch.StartNew();
 
         Assert.Equal(1, await first.AddAsync("login:owner", 1, window, default));
         Assert.Equal(3, await second.AddAsync("login:owner", 2, window, default));
@@ -50,8 +51,14 @@ public sealed class RedisRateLimitCounterStoreTests : IAsyncLifetime
         Assert.Equal(0, await first.GetAsync("login:other", default));
         Assert.Equal(TimeSpan.Zero, await first.GetTimeLeftAsync("login:other", default));
 
-        await Task.Delay(TimeSpan.FromSeconds(2.5));
-        Assert.Equal(0, await second.GetAsync("login:owner", default));
+        // The window began after the stopwatch started, so the count may end no sooner than a window after it.
+        while (await second.GetAsync("login:owner", default) != 0)
+        {
+            Assert.True(sinceFirst.Elapsed < window * 5, "the counter outlived its window");
+            await Task.Delay(20);
+        }
+
+        Assert.True(sinceFirst.Elapsed >= window, $"the counter ended {sinceFirst.Elapsed} after its first count, before its window of {window}");
         Assert.Equal(1, await first.AddAsync("login:owner", 1, window, default));
     }
 

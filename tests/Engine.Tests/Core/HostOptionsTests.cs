@@ -6,22 +6,18 @@ namespace Stormdrop.Engine.Tests.Core;
 
 public sealed class HostOptionsTests
 {
-    [Theory]
-    [InlineData(new string[0], null)]
-    [InlineData(new[] { "--data-dir", "/tmp/a b" }, "/tmp/a b")]
-    [InlineData(new[] { "--data-dir=/srv/storm" }, "/srv/storm")]
-    public void TheDataFolderComesFromTheCommandLine(string[] args, string? expected) =>
-        Assert.Equal(expected, WindowHostOptions.FromArguments(args).DataFolder);
-
-    [Theory]
-    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
-    [InlineData(new[] { "--data-dir=" }, "--data-dir needs a folder")]
-    [InlineData(new[] { "--fullscreen" }, "Unknown argument \"--fullscreen\"")]
-    public void BadArgumentsAreRefusedWithTheUsage(string[] args, string message)
+    [Fact]
+    public void TheApplicationNameNamesTheTitleAndTheLogFileUnlessTheyAreSet()
     {
-        var error = Assert.Throws<ArgumentException>(() => WindowHostOptions.FromArguments(args));
-        Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
-        Assert.Contains("Usage: stormdrop [--data-dir DIR]", error.Message, StringComparison.Ordinal);
+        var named = new WindowHostOptions { ApplicationName = "Skyline" };
+        Assert.Equal(("Skyline", "skyline.log"), (named.Title, named.LogFileName));
+
+        var set = named with { Title = "Skyline (test)", LogFileName = "run.log" };
+        Assert.Equal(("Skyline (test)", "run.log"), (set.Title, set.LogFileName));
+
+        // Unnamed, the application goes by its entry assembly's name, not by any product the engine knows.
+        Assert.Equal(DataFolder.EntryApplicationName, new WindowHostOptions().Title);
+        Assert.Throws<ArgumentException>(() => new WindowHostOptions { ApplicationName = " " });
     }
 
     [Fact]
@@ -31,12 +27,12 @@ public sealed class HostOptionsTests
         DataFolder.Path = root;
         try
         {
-            var sink = FileLogSink.AttachInDataFolder();
+            var sink = FileLogSink.AttachInDataFolder("skyline.log");
             Log.Warning("written");
             sink.Dispose();
             Log.Warning("not written");
 
-            var text = File.ReadAllText(Path.Combine(root, "logs", "stormdrop.log"));
+            var text = File.ReadAllText(Path.Combine(root, "logs", "skyline.log"));
             Assert.Contains("[Warning] written", text, StringComparison.Ordinal);
             Assert.DoesNotContain("not written", text, StringComparison.Ordinal);
         }

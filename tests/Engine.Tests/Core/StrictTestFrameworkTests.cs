@@ -84,8 +84,42 @@ public sealed class StrictTestFrameworkTests
         Assert.Equal("output", failed.Output);
         Assert.Equal(1, Assert.IsType<ITestCaseFinished>(sent.Messages[2], exactMatch: false).TestsFailed);
         Assert.IsType<ITestPassed>(sent.Messages[4], exactMatch: false);
-        Assert.Equal("assert failed", Assert.Single(Assert.IsType<ITestFailed>(sent.Messages[6], exactMatch: false).Messages));
+        var ownFailure = Assert.IsType<ITestFailed>(sent.Messages[6], exactMatch: false);
+        Assert.Equal(typeof(InvalidOperationException).FullName, Assert.Single(ownFailure.ExceptionTypes));
+        Assert.StartsWith("assert failed", Assert.Single(ownFailure.Messages), StringComparison.Ordinal);
+        Assert.Contains("[Error] after its own failure", ownFailure.Messages[0], StringComparison.Ordinal);
         Assert.Equal(2, Assert.IsType<ITestAssemblyFinished>(sent.Messages[7], exactMatch: false).TestsFailed);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(null, true)] // this assembly's own CollectionBehavior turns parallel runs off
+    public async Task Tests_run_only_when_parallel_runs_are_off(bool? disableParallelization, bool runs)
+    {
+        // Any test of this class will do: it passes when it runs.
+        var (_, testCase) = MakeTest(nameof(Undeclared_errors_and_exceptions_are_listed_with_their_cause_while_info_and_warnings_pass));
+        var options = new ExecutionOptions
+        {
+            ["xunit.execution.DisableParallelization"] = disableParallelization,
+            ["xunit.execution.SynchronousMessageReporting"] = true,
+        };
+        var sink = new RecordingSink();
+
+        using (var runner = new StrictTestAssemblyRunner(testCase.TestMethod.TestClass.TestCollection.TestAssembly, [testCase], new NullMessageSink(), sink, options))
+        {
+            await runner.RunAsync();
+        }
+
+        var result = Assert.Single(sink.Messages.OfType<ITestResultMessage>());
+        if (runs)
+        {
+            Assert.IsType<ITestPassed>(result, exactMatch: false);
+        }
+        else
+        {
+            Assert.Contains("runs tests one at a time", Assert.Single(Assert.IsType<ITestFailed>(result, exactMatch: false).Messages), StringComparison.Ordinal);
+        }
     }
 
     private static Exception Thrown(Exception exception)
@@ -100,14 +134,37 @@ public sealed class StrictTestFrameworkTests
         }
     }
 
-    private static (ITest Test, IXunitTestCase TestCase) MakeTest()
+    private static (ITest Test, IXunitTestCase TestCase) MakeTest(string methodName = nameof(A_pass_with_findings_becomes_a_failure_and_the_finished_counts_follow))
     {
         var assembly = new TestAssembly(Reflector.Wrap(typeof(StrictTestFrameworkTests).Assembly));
         var collection = new TestCollection(assembly, null, "strict");
         var testClass = new TestClass(collection, Reflector.Wrap(typeof(StrictTestFrameworkTests)));
-        var method = new TestMethod(testClass, Reflector.Wrap(typeof(StrictTestFrameworkTests).GetMethod(nameof(A_pass_with_findings_becomes_a_failure_and_the_finished_counts_follow))!));
+        var method = new TestMethod(testClass, Reflector.Wrap(typeof(StrictTestFrameworkTests).GetMethod(methodName)!));
         var testCase = new XunitTestCase(new NullMessageSink(), TestMethodDisplay.Method, TestMethodDisplayOptions.None, method);
         return (new XunitTest(testCase, "a test"), testCase);
+    }
+
+    /// <summary>Execution options by their xUnit names; an option not set reads as its type's default.</summary>
+    private sealed class ExecutionOptions : Dictionary<string, object?>, ITestFrameworkExecutionOptions
+    {
+        public TValue GetValue<TValue>(string name) => TryGetValue(name, out var value) && value is TValue typed ? typed : default!;
+
+        public void SetValue<TValue>(string name, TValue value) => this[name] = value;
+    }
+
+    private sealed class RecordingSink : LongLivedMarshalByRefObject, IMessageSink
+    {
+        public List<IMessageSinkMessage> Messages { get; } = [];
+
+        public bool OnMessage(IMessageSinkMessage message)
+        {
+            lock (Messages)
+            {
+                Messages.Add(message);
+            }
+
+            return true;
+        }
     }
 
     private sealed class RecordingBus : IMessageBus

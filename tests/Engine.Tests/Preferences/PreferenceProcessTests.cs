@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Preferences;
 
@@ -56,7 +57,14 @@ public sealed class PreferenceProcessTests : IDisposable
         var writer = StartWriter("hold", "HistoryScore", "77");
         Assert.Equal("set", writer.StandardOutput.ReadLine());
 
-        Thread.Sleep(PreferenceStore.FlushDelay + TimeSpan.FromMilliseconds(800));
+        // Nothing saves the change: the store writes it by itself after its flush delay.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (SavedInt("HistoryScore") != 77)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the change never reached the disk");
+            Thread.Sleep(10);
+        }
+
         writer.Kill();
         writer.WaitForExit();
 
@@ -120,6 +128,20 @@ public sealed class PreferenceProcessTests : IDisposable
         using var reopened = new PreferenceFile(_folder, TimeSpan.FromMinutes(10));
         Assert.Equal(12, reopened.GetInt("HistoryScore", 0));
         Assert.Equal(frames, reopened.GetInt("GemCount", 0));
+    }
+
+    /// <summary>The value the file on disk holds for <paramref name="key"/>, read without taking the store's lock; null while it holds none.</summary>
+    private int? SavedInt(string key)
+    {
+        var path = Path.Combine(_folder, PreferenceFile.FileName);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        // The store replaces the file whole, so a read sees the last complete write.
+        using var saved = JsonDocument.Parse(File.ReadAllBytes(path));
+        return saved.RootElement.TryGetProperty(key, out var value) ? value.GetInt32() : null;
     }
 
     private Process StartWriter(string mode, string key = "", string value = "")

@@ -13,7 +13,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void On_linux_the_folder_follows_XDG_DATA_HOME_and_falls_back_to_local_share()
+    public void On_linux_the_folder_is_the_lower_case_name_in_XDG_DATA_HOME_or_local_share()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -21,13 +21,13 @@ public sealed class DataFolderTests : IDisposable
         }
 
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/data");
-        Assert.Equal("/srv/data/stormdrop", DataFolder.DefaultPath());
+        Assert.Equal("/srv/data/skyline", DataFolder.DefaultPath("Skyline"));
 
         foreach (var unusable in new[] { "", "relative/dir" })
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", unusable);
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".local", "share", "stormdrop"), DataFolder.DefaultPath());
+            Assert.Equal(Path.Combine(home, ".local", "share", "skyline"), DataFolder.DefaultPath("Skyline"));
         }
     }
 

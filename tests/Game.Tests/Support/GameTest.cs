@@ -4,6 +4,7 @@ using Stormdrop.Engine.Hosting;
 using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.UI;
 using Stormdrop.Game.Scenes;
+using Stormdrop.Game.Settings;
 using Stormdrop.Game.UI;
 using Stormdrop.Gameplay;
 using TamselFramework.Runtime;
@@ -58,7 +59,7 @@ public abstract class GameTest : IDisposable
         _run = new TestRun(1f / 60f, 7, DeviceFolder);
         Host = _run.Host;
         Log = _run.Log;
-        AccountBridge.Settings = Cloud.PlatformSettings;
+        AccountBridge.Settings = new PlatformSettings(Cloud.Cloud.ClientId, Cloud.Cloud.ClientToken, Cloud.Cloud.ServerAddress.ToString());
         prepare?.Invoke();
         SceneManager.LoadScene("Game", _ => Scene = GameScene.Compose());
         MessageSystem.AddListener<Messages.StartGame>(_ => _startGames.Add("StartGame"));

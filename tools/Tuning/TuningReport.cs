@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text;
 
-namespace Stormdrop.Gameplay.Tuning;
+namespace Stormdrop.Tools.Tuning;
 
 /// <summary>The figures of many pilot games: level reached (median and quartiles), the platform-kind mix by level band, the causes of death and games per second.</summary>
-public static class TuningReport
+internal static class TuningReport
 {
     /// <summary>Level bands of the kind mix, by their first level number.</summary>
     public static readonly int[] Bands = [0, 10, 20, 50, 100];

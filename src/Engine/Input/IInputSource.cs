@@ -1,4 +1,4 @@
-namespace Stormdrop.Engine.Hosting;
+namespace Stormdrop.Engine;
 
 /// <summary>
 /// Somewhere the player's input comes from: the real devices of a window, or input injected by a

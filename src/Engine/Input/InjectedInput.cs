@@ -1,10 +1,10 @@
 using System.Numerics;
 
-namespace Stormdrop.Engine.Hosting;
+namespace Stormdrop.Engine;
 
 /// <summary>
 /// Input given by code instead of a player: a test, or a built-in player steering the game in a
-/// real window. Every host has one (<see cref="GameHost.Injected"/>). Calls queue up in order and
+/// real window. Every host has one (<see cref="Hosting.GameHost.Injected"/>). Calls queue up in order and
 /// reach the game at the start of the next frame, as a player's would; a key or the pointer
 /// changes at most once a frame, so a press and its release land on two frames in a row and the
 /// rest of the queue waits behind them, as does a backspace after typed text and text after

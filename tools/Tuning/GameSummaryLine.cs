@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Stormdrop.Gameplay.Tuning;
+namespace Stormdrop.Tools.Tuning;
 
 /// <summary>
 /// A game's summary as one line of JSON, the way a tuning worker hands it to the process that
 /// merges the report: the seed, the level, the cause, the frames and the kind of every level.
 /// </summary>
-public static class GameSummaryLine
+internal static class GameSummaryLine
 {
     public static string Write(GameSummary game)
     {

@@ -1,12 +1,13 @@
 using Stormdrop.Engine;
 using Stormdrop.Engine.Hosting;
+using Stormdrop.Gameplay;
 using Stormdrop.Gameplay.Platforms;
 using TamselFramework.Runtime;
 
-namespace Stormdrop.Gameplay.Tuning;
+namespace Stormdrop.Tools.Tuning;
 
 /// <summary>Plays one seeded game with the pilot on the headless host, in a run and data folder of its own, and sums it up.</summary>
-public static class TuningGame
+internal static class TuningGame
 {
     public const string CauseThunder = "thunder";
     public const string CauseDeadZone = "dead zone";

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stormdrop.Engine.Hosting;
+namespace Stormdrop.Engine;
 
 /// <summary>
 /// The input of one frame as the host's sources report it. Sources only add: a key, button or

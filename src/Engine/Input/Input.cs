@@ -1,11 +1,11 @@
 using System.Numerics;
-using Stormdrop.Engine.Hosting;
 
 namespace Stormdrop.Engine;
 
 /// <summary>
 /// The player's input for the current frame: the one-touch "anything held" question, the keys,
-/// and the pointer for the UI. The host reads its input sources into it at the start of every frame.
+/// and the pointer for the UI (the wheel and typed text are in <see cref="UIInput"/>). The host
+/// reads its input sources into it at the start of every frame.
 /// </summary>
 public static class Input
 {
@@ -64,6 +64,7 @@ public static class Input
         frame.CopyPressedKeysTo(PressedKeys);
         _previous = _current;
         _current = new InputState(frame.AnyKeyHeld && HoldsMoveKey(), frame.AnyMouseButtonHeld, frame.AnyTouchHeld, frame.PointerPosition, frame.PointerDown);
+        UIInput.BeginFrame(frame);
     }
 
     internal static void Reset()
@@ -74,6 +75,7 @@ public static class Input
         Array.Clear(CommandKeys);
         _previous = default;
         _current = default;
+        UIInput.Reset();
     }
 
     private static bool HoldsMoveKey()

@@ -1,11 +1,9 @@
-using Stormdrop.Engine.Rendering;
-
-namespace Stormdrop.Engine.Animation;
+namespace Stormdrop.Engine.Rendering;
 
 /// <summary>
 /// A clip of sprite frames shown one after another at a frame rate, once or looping. Frame i shows
-/// from i / <see cref="FrameRate"/> seconds up to the next frame's start; an <see cref="Animator"/>
-/// plays it on a sprite renderer.
+/// from i / <see cref="FrameRate"/> seconds up to the next frame's start; an
+/// <see cref="Animation.Animator"/> plays it on a sprite renderer.
 /// </summary>
 public sealed class SpriteAnimation
 {

@@ -1,8 +1,8 @@
-using Stormdrop.Gameplay.Tuning;
+using Stormdrop.Tools.Tuning;
 
-namespace Stormdrop.Gameplay.Tests;
+namespace Stormdrop.Tuning.Tests;
 
-public sealed class TuningTests
+public sealed class TuningReportTests
 {
     [Fact]
     public void Quartiles_interpolate_between_the_sorted_levels()

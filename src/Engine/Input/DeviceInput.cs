@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Stormdrop.Engine.Hosting;
+namespace Stormdrop.Engine;
 
 /// <summary>
 /// The real keyboard, mouse and touch screen of the open window, as Raylib reports them after the

@@ -1,10 +1,9 @@
-using Stormdrop.Engine.Hosting;
 
-namespace Stormdrop.Engine.UI;
+namespace Stormdrop.Engine;
 
 /// <summary>
 /// The input only the UI needs, on top of <see cref="Input"/>: the mouse wheel and the text typed
-/// this frame. The host fills it from its input sources every frame; the event system consumes it.
+/// this frame. It is filled with <see cref="Input"/> every frame; the UI's event system consumes it.
 /// </summary>
 internal static class UIInput
 {
