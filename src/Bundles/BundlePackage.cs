@@ -192,6 +192,20 @@ public sealed class BundlePackage
 
     internal void ReportDownload(DownloadProgress progress) => DownloadProgressChanged?.Invoke(progress);
 
+    /// <summary>Frees every loaded asset, held or not, then closes every bundle.</summary>
+    internal void Destroy()
+    {
+        foreach (var asset in _assets.Values)
+        {
+            if (asset.IsDone)
+            {
+                asset.Free();
+            }
+        }
+
+        Close();
+    }
+
     /// <summary>Closes every bundle and forgets every asset; for a fresh start of the package system.</summary>
     internal void Close()
     {

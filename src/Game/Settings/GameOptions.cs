@@ -20,6 +20,9 @@ public sealed record GameOptions
                               STORMDROP_PLATFORM_CLIENT_ID and STORMDROP_PLATFORM_CLIENT_TOKEN or
                               settings.json in the data folder (STORMDROP_PLATFORM_SERVER sets the
                               server the same way)
+          --asset-server URL  check the asset server at URL (http://HOST[:PORT]) for newer art at
+                              start and download it (STORMDROP_ASSET_SERVER=HOST[:PORT] sets the
+                              same); without one the game uses the art it ships with
           --headless          run with no window and no sound, every frame 1/60 s long
           --frames N          quit after N frames
           --seed N            seed every random draw of the run with N
@@ -41,6 +44,9 @@ public sealed record GameOptions
     public string? DataDirectory { get; init; }
 
     public string? Server { get; init; }
+
+    /// <summary>The asset server's host[:port], from --asset-server's URL; null: the shipped art alone.</summary>
+    public string? AssetServer { get; init; }
 
     public bool Headless { get; init; }
 
@@ -95,6 +101,7 @@ public sealed record GameOptions
                 "-h" or "--help" => options with { Help = true },
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--server" => options with { Server = Value() },
+                "--asset-server" => options with { AssetServer = AssetServerHost(arg, Value()) },
                 "--headless" => options with { Headless = true },
                 "--frames" => options with { Frames = Positive(arg, Value()) },
                 "--seed" => options with { Seed = Integer(arg, Value()) },
@@ -145,6 +152,13 @@ public sealed record GameOptions
 
         return options with { WindowWidth = Positive(arg, parts[0]), WindowHeight = Positive(arg, parts[1]) };
     }
+
+    /// <summary>The host[:port] of an http URL with nothing after it but an optional "/".</summary>
+    private static string AssetServerHost(string arg, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme == Uri.UriSchemeHttp
+            && url.AbsolutePath == "/" && url.Query.Length == 0 && url.UserInfo.Length == 0
+            ? url.Authority
+            : throw new OptionException($"{arg} takes the asset server's address, such as http://127.0.0.1:5390, not \"{value}\".");
 
     private static int Integer(string arg, string value) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)
