@@ -32,6 +32,9 @@ public sealed class BundlePackage
     /// <summary>The version of the manifest in use; null before initialisation.</summary>
     public string? ManifestVersion => _setup?.Manifest.Version;
 
+    /// <summary>Why the last asset load that failed failed; null while none has. For a caller that only heard that a load failed.</summary>
+    public string? LastLoadError { get; internal set; }
+
     /// <summary>Raised on the frame loop as a bundle downloads.</summary>
     public event Action<DownloadProgress>? DownloadProgressChanged;
 

@@ -44,6 +44,7 @@ public static class ArtStartup
         AssetsController.DebugElapsedTime = false;
         var screen = StartupScreen.Show();
         host.Step();
+        // The helper reads the server from its setting; the command line's address takes its place.
         if (assetServer is not null)
         {
             Environment.SetEnvironmentVariable(BundleAssetHelper.AssetServerVariable, assetServer);
@@ -58,7 +59,9 @@ public static class ArtStartup
             }
             catch (Exception error) when (error is not OperationCanceledException)
             {
-                Log.Warning($"The art from the asset server {server.Trim()} is not used ({Reason(error)}); the game runs on the art it ships with.");
+                // The facade's error names only the asset; the package knows why it did not load.
+                var reason = BundleSystem.TryGetPackage(PackageName)?.LastLoadError ?? Reason(error);
+                Log.Warning($"The art from the asset server {server.Trim()} is not used ({reason.TrimEnd('.')}); the game runs on the art it ships with.");
                 BundleSystem.DestroyPackage(PackageName);
             }
         }
