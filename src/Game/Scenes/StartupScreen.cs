@@ -17,6 +17,8 @@ internal sealed class StartupScreen
     public const string BackdropKey = "Startup/backdrop";
     public const string FontKey = "Startup/Inter-SemiBold";
 
+    private const float BackdropBleed = 12;
+
     private readonly RectTransform _canvas;
     private Slider? _bar;
     private Label? _message;
@@ -38,7 +40,12 @@ internal sealed class StartupScreen
             var backdrop = AssetsController.Resource.Load<Sprite>(BackdropKey);
             if (backdrop is not null)
             {
-                Panel(Fill("Backdrop", canvas.RectTransform), backdrop, Color.White).RaycastTarget = false;
+                // A little past the top and bottom: the stretched image blends its edge rows with the
+                // opposite ones there.
+                var rect = Fill("Backdrop", canvas.RectTransform);
+                rect.OffsetMin = new Vector2(0, -BackdropBleed);
+                rect.OffsetMax = new Vector2(0, BackdropBleed);
+                Panel(rect, backdrop, Color.White).RaycastTarget = false;
             }
 
             screen = new StartupScreen(canvas.RectTransform);
