@@ -101,7 +101,7 @@ public sealed record GameOptions
                 "-h" or "--help" => options with { Help = true },
                 "--data-dir" => options with { DataDirectory = Value() },
                 "--server" => options with { Server = Value() },
-                "--asset-server" => options with { AssetServer = AssetServerHost(arg, Value()) },
+                "--asset-server" => options with { AssetServer = AssetServerAddress.Host(Value(), out var problem) ?? throw new OptionException(problem!) },
                 "--headless" => options with { Headless = true },
                 "--frames" => options with { Frames = Positive(arg, Value()) },
                 "--seed" => options with { Seed = Integer(arg, Value()) },
@@ -152,13 +152,6 @@ public sealed record GameOptions
 
         return options with { WindowWidth = Positive(arg, parts[0]), WindowHeight = Positive(arg, parts[1]) };
     }
-
-    /// <summary>The host[:port] of an http URL with nothing after it but an optional "/".</summary>
-    private static string AssetServerHost(string arg, string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var url) && url.Scheme == Uri.UriSchemeHttp
-            && url.AbsolutePath == "/" && url.Query.Length == 0 && url.UserInfo.Length == 0
-            ? url.Authority
-            : throw new OptionException($"{arg} takes the asset server's address, such as http://127.0.0.1:5390, not \"{value}\".");
 
     private static int Integer(string arg, string value) =>
         int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number)
