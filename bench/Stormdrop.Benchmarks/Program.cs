@@ -18,7 +18,7 @@ if (args is ["game-alloc", .. var allocFrames])
 
 if (args is ["game-startup", .. var runs])
 {
-    GameStartupRun.Run(Count(runs, 0, 10));
+    GameStartupRun.Run(Count(runs, 0, 10), runs.Length > 1 ? runs[1] : null);
     return;
 }
 

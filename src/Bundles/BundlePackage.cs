@@ -32,6 +32,9 @@ public sealed class BundlePackage
     /// <summary>The version of the manifest in use; null before initialisation.</summary>
     public string? ManifestVersion => _setup?.Manifest.Version;
 
+    /// <summary>Why the last asset load that failed failed; null while none has. For a caller that only heard that a load failed.</summary>
+    public string? LastLoadError { get; internal set; }
+
     /// <summary>Raised on the frame loop as a bundle downloads.</summary>
     public event Action<DownloadProgress>? DownloadProgressChanged;
 
@@ -191,6 +194,20 @@ public sealed class BundlePackage
     }
 
     internal void ReportDownload(DownloadProgress progress) => DownloadProgressChanged?.Invoke(progress);
+
+    /// <summary>Frees every loaded asset, held or not, then closes every bundle.</summary>
+    internal void Destroy()
+    {
+        foreach (var asset in _assets.Values)
+        {
+            if (asset.IsDone)
+            {
+                asset.Free();
+            }
+        }
+
+        Close();
+    }
 
     /// <summary>Closes every bundle and forgets every asset; for a fresh start of the package system.</summary>
     internal void Close()

@@ -96,6 +96,26 @@ public static class BundleSystem
     public static RawFileHandle LoadRawFileAsync(string location) =>
         _defaultPackage?.LoadRawFileAsync(location) ?? new RawFileHandle(NoDefault);
 
+    /// <summary>
+    /// Frees the package's assets (handles to them are left holding destroyed objects), closes its
+    /// bundles and forgets it (the default too, when it was that), so a package of that name can be
+    /// made again, in another play mode; without one, nothing happens.
+    /// </summary>
+    public static void DestroyPackage(string packageName)
+    {
+        if (TryGetPackage(packageName) is not { } package)
+        {
+            return;
+        }
+
+        package.Destroy();
+        Packages.Remove(packageName);
+        if (ReferenceEquals(_defaultPackage, package))
+        {
+            _defaultPackage = null;
+        }
+    }
+
     internal static void EnsureDriver() => BundleOperationDriver.Ensure();
 
     /// <summary>Closes every package and forgets it, the default and the running operations; the system is then uninitialised.</summary>

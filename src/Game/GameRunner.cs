@@ -86,6 +86,8 @@ public sealed class GameRunner
         try
         {
             host = OpenHost(dataFolder);
+            // The package opens while the service starts.
+            var art = ArtStartup.Load(host, _options.AssetServer);
             if (cloudStart is not null)
             {
                 cloud = cloudStart.GetAwaiter().GetResult();
@@ -94,7 +96,7 @@ public sealed class GameRunner
 
             AccountBridge.Settings = settings;
             GameScene scene = null!;
-            SceneManager.LoadScene("Game", _ => scene = GameScene.Compose());
+            SceneManager.LoadScene("Game", _ => scene = GameScene.Compose(art));
             scene.Games.GameStarting += field => OnGameField(scene.Games, field);
             if (_options.Autoplay)
             {

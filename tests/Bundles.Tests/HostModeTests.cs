@@ -102,6 +102,7 @@ public sealed class HostModeTests
         var handle = LoadAsync<Texture>(run, package, "sprites/hero");
         Assert.Equal(OperationStatus.Failed, handle.Status);
         Assert.Contains($"The bundle \"{newName}\" downloaded from the asset server is refused: its SHA-256 is", handle.LastError, StringComparison.Ordinal);
+        Assert.Equal(handle.LastError, package.LastLoadError);
         Assert.False(File.Exists(Path.Combine(CacheFolder(run), newName)));
         Assert.Empty(Directory.GetFiles(CacheFolder(run), "*.part"));
         Assert.Equal(good, File.ReadAllBytes(Path.Combine(CacheFolder(run), goodName)));

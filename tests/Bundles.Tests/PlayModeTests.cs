@@ -6,19 +6,19 @@ namespace Stormdrop.Bundles.Tests;
 public sealed class PlayModeTests
 {
     [Fact]
-    public void Simulation_mode_builds_the_sources_inside_a_checkout_and_is_refused_outside_one()
+    public void Simulation_mode_builds_the_sources_the_caller_names_and_is_refused_without_them()
     {
         using var run = new BundleTestRun();
         run.Source("main");
-        SimulatedBuild.SourceRoot = Path.Combine(run.Root, "sources");
+        var sources = Path.Combine(run.Root, "sources");
 
-        var manifest = SimulatedBuild.Run("main");
+        var manifest = SimulatedBuild.Run("main", sources);
         var package = run.Initialize(new SimulationModeParameters(manifest));
         Assert.Equal(PlayMode.Simulation, package.PlayMode);
         Assert.Equal(OperationStatus.Succeeded, package.LoadAssetSync<SpriteAtlas>("sheets/ui").Status);
 
-        var outside = Assert.Throws<InvalidOperationException>(() => SimulatedBuild.Run("main", Path.GetTempPath()));
-        Assert.Contains("only a source checkout has: no Stormdrop.slnx", outside.Message, StringComparison.Ordinal);
+        var missing = Assert.Throws<InvalidOperationException>(() => SimulatedBuild.Run("other", sources));
+        Assert.Contains($"{Path.Combine(sources, "other")} does not exist", missing.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -49,5 +49,26 @@ public sealed class PlayModeTests
         var raw = BundleSystem.LoadRawFileAsync("texts/hello");
         run.StepUntil(() => raw.IsDone);
         Assert.Equal("hello bundles", raw.GetRawFileText());
+    }
+
+    [Fact]
+    public void A_destroyed_package_frees_its_assets_and_its_name_opens_again_in_another_mode()
+    {
+        using var run = new BundleTestRun();
+        run.Build();
+        var first = run.Initialize(new OfflineModeParameters());
+        var held = first.LoadAssetSync<Texture>("sprites/hero");
+        var texture = held.GetAssetObject<Texture>()!;
+
+        BundleSystem.DestroyPackage("main");
+        BundleSystem.DestroyPackage("main");
+
+        Assert.True(texture.IsDestroyed);
+        Assert.Null(BundleSystem.TryGetPackage("main"));
+        Assert.Null(BundleSystem.DefaultPackage);
+        var second = run.Initialize(new OfflineModeParameters());
+        Assert.NotSame(first, second);
+        Assert.True(second.IsInitialized);
+        Assert.Equal(OperationStatus.Succeeded, BundleSystem.LoadAssetSync<Texture>("sprites/hero").Status);
     }
 }

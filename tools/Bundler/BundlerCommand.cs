@@ -1,3 +1,6 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using Stormdrop.Bundles.Building;
 using Stormdrop.Bundles.Format;
 
@@ -9,6 +12,8 @@ internal static class BundlerCommand
     public const int Ok = 0;
     public const int Failed = 1;
     public const int BadArguments = 2;
+
+    private const string NeedsValue = " needs a value";
 
     public const string Usage = """
         usage: stormdrop-bundle build --package NAME --source DIR --out DIR [--scramble offset|xor]
@@ -43,110 +48,156 @@ internal static class BundlerCommand
             errors.WriteLine(Usage);
             return BadArguments;
         }
-        var command = args[0];
-        if (command is "--help" or "-h" or "help")
+
+        if (args is ["help"])
         {
             output.WriteLine(Usage);
             return Ok;
         }
-        if (command is not ("build" or "serve"))
+
+        var parsed = Commands(output, errors, terminal).Parse(args);
+        if (parsed.Errors.Count > 0 && parsed.Action is not PrintHelp)
         {
-            return Bad(errors, $"unknown command \"{command}\"", Usage);
+            return Bad(errors, Problem(parsed), HelpOf(parsed.CommandResult.Command));
         }
-        var help = command == "build" ? BuildHelp : ServeHelp;
-        Dictionary<string, string> options;
-        try
-        {
-            options = Options(args.AsSpan(1), command == "build" ? ["--package", "--source", "--out", "--scramble"] : ["--root", "--urls"]);
-        }
-        catch (ArgumentException e)
-        {
-            return Bad(errors, e.Message, help);
-        }
-        if (options.ContainsKey("--help"))
-        {
-            output.WriteLine(help);
-            return Ok;
-        }
-        return command == "build" ? Build(options, output, errors, terminal, help) : await ServeAsync(options, output, errors, help).ConfigureAwait(false);
+
+        // Ctrl+C is the server's own to handle: it stops listening and the command returns.
+        return await parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = errors, ProcessTerminationTimeout = null }).ConfigureAwait(false);
     }
 
-    private static int Build(Dictionary<string, string> options, TextWriter output, TextWriter errors, bool terminal, string help)
+    private static RootCommand Commands(TextWriter output, TextWriter errors, bool terminal)
     {
-        foreach (var required in new[] { "--package", "--source", "--out" })
+        var package = Valued("--package");
+        package.Validators.Add(result =>
         {
-            if (!options.ContainsKey(required))
+            if (!BundleNames.IsPlainFileName(result.GetValueOrDefault<string>()))
             {
-                return Bad(errors, $"build needs {required}", help);
+                result.AddError($"\"{result.GetValueOrDefault<string>()}\" is not a package name: letters, digits, '.', '_' and '-', no leading dot");
             }
-        }
-        var package = options["--package"];
-        if (!BundleNames.IsPlainFileName(package))
+        });
+        var source = Valued("--source");
+        source.Validators.Add(result =>
         {
-            return Bad(errors, $"\"{package}\" is not a package name: letters, digits, '.', '_' and '-', no leading dot", help);
-        }
-        var scramble = ScrambleForm.None;
-        if (options.TryGetValue("--scramble", out var form))
-        {
-            scramble = form switch
+            if (!Directory.Exists(result.GetValueOrDefault<string>()))
             {
-                "offset" => ScrambleForm.Offset,
-                "xor" => ScrambleForm.Xor,
-                _ => (ScrambleForm)(-1),
-            };
-            if (scramble < 0)
-            {
-                return Bad(errors, $"--scramble is \"offset\" or \"xor\", not \"{form}\"", help);
+                result.AddError($"the source folder {result.GetValueOrDefault<string>()} does not exist");
             }
-        }
-        if (!Directory.Exists(options["--source"]))
+        });
+        var outFolder = Valued("--out");
+        var scramble = Valued("--scramble", required: false);
+        scramble.Validators.Add(result =>
         {
-            return Bad(errors, $"the source folder {options["--source"]} does not exist", help);
-        }
+            if (Scramble(result.GetValueOrDefault<string>()) is null)
+            {
+                result.AddError($"--scramble is \"offset\" or \"xor\", not \"{result.GetValueOrDefault<string>()}\"");
+            }
+        });
+        var build = new Command("build") { package, source, outFolder, scramble };
+        build.SetAction(parse => Build(
+            new BuildRequest(parse.GetRequiredValue(package), parse.GetRequiredValue(source), parse.GetRequiredValue(outFolder))
+            {
+                Scramble = parse.GetValue(scramble) is { } form ? Scramble(form)!.Value : ScrambleForm.None,
+            },
+            output,
+            errors,
+            terminal));
+
+        var served = Valued("--root");
+        served.Validators.Add(result =>
+        {
+            if (!Directory.Exists(result.GetValueOrDefault<string>()))
+            {
+                result.AddError($"the folder to serve, {result.GetValueOrDefault<string>()}, does not exist");
+            }
+        });
+        var urls = Valued("--urls");
+        urls.Validators.Add(result =>
+        {
+            foreach (var url in (result.GetValueOrDefault<string>() ?? "").Split(';'))
+            {
+                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.AbsolutePath != "/")
+                {
+                    result.AddError($"\"{url}\" is not an address to listen on, such as http://127.0.0.1:5080");
+                    return;
+                }
+            }
+        });
+        var serve = new Command("serve") { served, urls };
+        serve.SetAction((parse, _) => ServeAsync(parse.GetRequiredValue(served), parse.GetRequiredValue(urls), output, errors));
+
+        var commands = new RootCommand { build, serve };
+        // The help is the usage text of the command asked about, as it always was.
+        commands.Options.OfType<HelpOption>().Single().Action = new PrintHelp(output);
+        return commands;
+    }
+
+    /// <summary>What is wrong, on one line: an option without its value, or else a word the tool does not know, first, since the other errors follow from them.</summary>
+    private static string Problem(ParseResult parsed) =>
+        parsed.Errors.FirstOrDefault(error => error.Message.EndsWith(NeedsValue, StringComparison.Ordinal))?.Message
+            ?? (parsed.UnmatchedTokens.Count > 0
+                ? $"unknown command or option \"{parsed.UnmatchedTokens[0]}\""
+                : string.Join("; ", parsed.Errors.Select(error => error.Message.TrimEnd('.'))));
+
+    /// <summary>An option of one value; the parser would take the next option's name as that value.</summary>
+    private static Option<string> Valued(string name, bool required = true)
+    {
+        var option = new Option<string>(name) { Required = required };
+        option.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<string>()?.StartsWith("--", StringComparison.Ordinal) == true)
+            {
+                result.AddError(name + NeedsValue);
+            }
+        });
+        return option;
+    }
+
+    private static ScrambleForm? Scramble(string? form) => form switch
+    {
+        "offset" => ScrambleForm.Offset,
+        "xor" => ScrambleForm.Xor,
+        _ => null,
+    };
+
+    private static string HelpOf(Command command) => command.Name switch
+    {
+        "build" => BuildHelp,
+        "serve" => ServeHelp,
+        _ => Usage,
+    };
+
+    private static int Build(BuildRequest request, TextWriter output, TextWriter errors, bool terminal)
+    {
         try
         {
-            var request = new BuildRequest(package, options["--source"], options["--out"]) { Scramble = scramble };
             var result = PackageBuilder.Build(request, new ConsoleProgress(output, terminal));
-            output.WriteLine($"built {package} version {result.Version}: {result.Manifest.Assets.Count} assets in {result.Manifest.Bundles.Count} bundles, manifest {result.ManifestPath}");
+            output.WriteLine($"built {request.PackageName} version {result.Version}: {result.Manifest.Assets.Count} assets in {result.Manifest.Bundles.Count} bundles, manifest {result.ManifestPath}");
             return Ok;
         }
         catch (ArgumentException e)
         {
             // What the builder refuses before it reads anything, such as an output folder inside the source.
-            if (terminal)
-            {
-                output.WriteLine();
-            }
-            return Bad(errors, e.Message, help);
+            EndProgressLine(output, terminal);
+            return Bad(errors, e.Message, BuildHelp);
         }
         catch (Exception e) when (e is PackageBuildException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            if (terminal)
-            {
-                output.WriteLine();
-            }
+            EndProgressLine(output, terminal);
             errors.WriteLine($"stormdrop-bundle: {e.Message}");
             return Failed;
         }
     }
 
-    private static async Task<int> ServeAsync(Dictionary<string, string> options, TextWriter output, TextWriter errors, string help)
+    private static void EndProgressLine(TextWriter output, bool terminal)
     {
-        if (!options.TryGetValue("--root", out var root) || !options.TryGetValue("--urls", out var urls))
+        if (terminal)
         {
-            return Bad(errors, "serve needs --root and --urls", help);
+            output.WriteLine();
         }
-        if (!Directory.Exists(root))
-        {
-            return Bad(errors, $"the folder to serve, {root}, does not exist", help);
-        }
-        foreach (var url in urls.Split(';'))
-        {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.AbsolutePath != "/")
-            {
-                return Bad(errors, $"\"{url}\" is not an address to listen on, such as http://127.0.0.1:5080", help);
-            }
-        }
+    }
+
+    private static async Task<int> ServeAsync(string root, string urls, TextWriter output, TextWriter errors)
+    {
         AssetServer server;
         try
         {
@@ -157,42 +208,18 @@ internal static class BundlerCommand
             errors.WriteLine($"stormdrop-bundle: could not listen on {urls}: {e.Message}");
             return Failed;
         }
+
         await using (server.ConfigureAwait(false))
         {
             foreach (var address in server.Addresses)
             {
                 output.WriteLine($"serving {Path.GetFullPath(root)} at {address}/CDN/PC/v1.0/ (and the IPhone, Android and WebGL paths); Ctrl+C stops");
             }
+
             await server.WaitForShutdownAsync().ConfigureAwait(false);
         }
-        return Ok;
-    }
 
-    private static Dictionary<string, string> Options(ReadOnlySpan<string> args, string[] known)
-    {
-        var options = new Dictionary<string, string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Length; i++)
-        {
-            var name = args[i];
-            if (name is "--help" or "-h")
-            {
-                options["--help"] = "";
-                continue;
-            }
-            if (!known.Contains(name))
-            {
-                throw new ArgumentException($"unknown option \"{name}\"");
-            }
-            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            {
-                throw new ArgumentException($"{name} needs a value");
-            }
-            if (!options.TryAdd(name, args[++i]))
-            {
-                throw new ArgumentException($"{name} is given twice");
-            }
-        }
-        return options;
+        return Ok;
     }
 
     private static int Bad(TextWriter errors, string message, string help)
@@ -200,5 +227,14 @@ internal static class BundlerCommand
         errors.WriteLine($"stormdrop-bundle: {message}");
         errors.WriteLine(help);
         return BadArguments;
+    }
+
+    private sealed class PrintHelp(TextWriter output) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            output.WriteLine(HelpOf(parseResult.CommandResult.Command));
+            return Ok;
+        }
     }
 }

@@ -34,9 +34,9 @@ public class GameFrameBenchmarks
         var cloud = Task.Run(() => EmbeddedCloud.StartAsync(_dataFolder));
         _host = new WindowHost(new WindowHostOptions { TargetFrameRate = 0, VSync = false, Resizable = false, LogToFile = false, DataFolder = _dataFolder, Seed = 3 });
         _cloud = cloud.GetAwaiter().GetResult();
-        ResourceStore.Root = GameRoot.Assets;
         AccountBridge.Settings = new PlatformSettings(_cloud.ClientId, _cloud.ClientToken, _cloud.ServerAddress.ToString());
-        SceneManager.LoadScene("Game", _ => _scene = GameScene.Compose());
+        var art = ArtStartup.Load(_host, assetServer: null);
+        SceneManager.LoadScene("Game", _ => _scene = GameScene.Compose(art));
         _scene.Field.Pilot.Enabled = true;
         AutoplayDriver.Attach(_scene, games: null);
 

@@ -9,18 +9,28 @@ namespace Stormdrop.Benchmarks.Game;
 /// memory during a minute of autoplay, against a plain Raylib-cs window in the same run: the two
 /// programs are started alternately, each a fresh process, timed from process start to the end of
 /// its first frame as each reports it, and their peak resident set read from /proc while they run.
+/// Given another build of the game (its Stormdrop.dll), that one is started in turn with the two and
+/// compared with this one.
 /// </summary>
 internal static partial class GameStartupRun
 {
-    public static void Run(int runs)
+    public static void Run(int runs, string? baseline = null)
     {
         var game = new List<double>();
         var empty = new List<double>();
+        var other = new List<double>();
         for (var i = 0; i < runs; i++)
         {
             var folder = Directory.CreateTempSubdirectory("bench-startup-").FullName;
             game.Add(FirstFrame(Start(GameRoot.Program, "--frames", "2", "--data-dir", folder)));
             empty.Add(FirstFrame(Start(typeof(GameStartupRun).Assembly.Location, "empty-window", "2")));
+            if (baseline is not null)
+            {
+                var baselineFolder = Directory.CreateTempSubdirectory("bench-startup-").FullName;
+                other.Add(FirstFrame(Start(baseline, "--frames", "2", "--data-dir", baselineFolder)));
+                Directory.Delete(baselineFolder, recursive: true);
+            }
+
             Directory.Delete(folder, recursive: true);
         }
 
@@ -28,6 +38,11 @@ internal static partial class GameStartupRun
         Console.WriteLine($"  plain Raylib-cs window: {Median(empty):F0} ms");
         Console.WriteLine($"  the game:               {Median(game):F0} ms (embedded service, scene, art)");
         Console.WriteLine($"  game / plain:           {Median(game) / Median(empty):F2}");
+        if (baseline is not null)
+        {
+            Console.WriteLine($"  the other build:        {Median(other):F0} ms ({baseline})");
+            Console.WriteLine($"  game / other build:     {Median(game) / Median(other):F2}");
+        }
 
         var playFolder = Directory.CreateTempSubdirectory("bench-memory-").FullName;
         var gamePeak = PeakResidentMegabytes(Start(GameRoot.Program, "--autoplay", "--frames", "3600", "--data-dir", playFolder));
@@ -37,6 +52,14 @@ internal static partial class GameStartupRun
         Console.WriteLine($"  plain Raylib-cs window: {emptyPeak:F0} MB");
         Console.WriteLine($"  the game:               {gamePeak:F0} MB");
         Console.WriteLine($"  game / plain:           {gamePeak / emptyPeak:F2}");
+        if (baseline is not null)
+        {
+            var otherFolder = Directory.CreateTempSubdirectory("bench-memory-").FullName;
+            var otherPeak = PeakResidentMegabytes(Start(baseline, "--autoplay", "--frames", "3600", "--data-dir", otherFolder));
+            Directory.Delete(otherFolder, recursive: true);
+            Console.WriteLine($"  the other build:        {otherPeak:F0} MB");
+            Console.WriteLine($"  game / other build:     {gamePeak / otherPeak:F2}");
+        }
     }
 
     private static Process Start(string assembly, params string[] args)

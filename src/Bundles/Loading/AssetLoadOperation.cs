@@ -56,6 +56,7 @@ internal sealed class AssetLoadOperation(BundlePackage package, ManifestAsset as
         if (Status == OperationStatus.Failed)
         {
             package.ForgetAsset(this);
+            package.LastLoadError = Error;
             Free();
         }
     }

@@ -16,5 +16,8 @@ public partial class BundleAssetHelper
         public string PackageName { get; }
 
         public PlayMode PlayMode { get; }
+
+        /// <summary>Simulation mode only: the folder that holds the package's source folder, which the simulated build reads.</summary>
+        public string? SourceRoot { get; init; }
     }
 }

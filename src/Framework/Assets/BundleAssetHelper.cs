@@ -295,7 +295,8 @@ public partial class BundleAssetHelper : BaseAssetHelper
 
         InitializeParameters parameters = playMode switch
         {
-            PlayMode.Simulation => new SimulationModeParameters(SimulatedBuild.Run(currentPackageName)),
+            PlayMode.Simulation => new SimulationModeParameters(SimulatedBuild.Run(
+                currentPackageName, data.SourceRoot ?? throw new InvalidOperationException($"Simulation mode builds the package \"{currentPackageName}\" from its sources: give their folder as {nameof(Data)}.{nameof(Data.SourceRoot)}."))),
             PlayMode.Offline => new OfflineModeParameters { DecryptionServices = new GameDecryptionServices() },
             PlayMode.Host => HostParameters(),
             _ => throw new NotSupportedException($"The bundle asset helper does not support play mode {playMode}."),

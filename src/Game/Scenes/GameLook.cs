@@ -1,13 +1,12 @@
 using Stormdrop.Engine.Logging;
 using Stormdrop.Engine.Rendering;
-using Stormdrop.Engine.Resources;
 
 namespace Stormdrop.Game.Scenes;
 
 /// <summary>
-/// The screens' colours, type faces and UI sprites. Sprites come from the "Sprites/ui" sheet by
-/// name and fonts from "Fonts/"; what the program does not ship is replaced: plain colours for
-/// sprites (with the button's words as captions), the system's fonts for type.
+/// The screens' colours, type faces and UI sprites. Sprites come from the art set's UI sheet by
+/// name; what the set lacks is replaced: plain colours for sprites (with the button's words as
+/// captions), the system's fonts for type.
 /// </summary>
 internal sealed class GameLook
 {
@@ -57,11 +56,11 @@ internal sealed class GameLook
     /// <summary>Whether the UI sheet is there (its buttons carry their words).</summary>
     public bool HasSheet => _ui is not null;
 
-    public static GameLook Load()
+    public static GameLook Load(GameArtSet art)
     {
-        var fallback = LoadFont("Fonts/DroidSansFallbackFull", SystemFallbackFonts);
-        var display = LoadFont("Fonts/LeagueSpartan-Bold", SystemDisplayFonts);
-        var text = LoadFont("Fonts/Inter-SemiBold", SystemTextFonts);
+        var fallback = art.Fallback ?? SystemFont(SystemFallbackFonts);
+        var display = art.Display ?? SystemFont(SystemDisplayFonts);
+        var text = art.Text ?? SystemFont(SystemTextFonts);
         foreach (var font in new[] { display, text })
         {
             if (font is not null && fallback is not null)
@@ -80,10 +79,10 @@ internal sealed class GameLook
 
         if (display is null && text is null)
         {
-            Log.Warning("No font was found (neither in the game's resources nor in the system): the screens show no text.");
+            Log.Warning("No font was found (neither in the game's art nor in the system): the screens show no text.");
         }
 
-        return new GameLook(ResourceStore.Load<SpriteAtlas>("Sprites/ui"), display ?? text, text ?? display);
+        return new GameLook(art.Ui, display ?? text, text ?? display);
     }
 
     /// <summary>The UI sprite of that name, or null when the sheet is absent.</summary>
@@ -95,13 +94,8 @@ internal sealed class GameLook
     /// <summary>A plain sprite of one colour, standing in for a sheet's frame.</summary>
     public static Sprite Plain(string name, Color color) => Engine.Rendering.Sprite.FromTexture(Texture.Solid(name, 4, 4, color), 1f);
 
-    private static Font? LoadFont(string resource, string[] systemPaths)
+    private static Font? SystemFont(string[] systemPaths)
     {
-        if (ResourceStore.Load<Font>(resource) is { } shipped)
-        {
-            return shipped;
-        }
-
         foreach (var path in systemPaths)
         {
             if (File.Exists(path))

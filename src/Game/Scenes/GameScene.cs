@@ -53,17 +53,18 @@ public sealed class GameScene
     public UIQuitView QuitView { get; private set; } = null!;
 
     /// <summary>
-    /// Composes the scene in the active scene, dressed in <paramref name="art"/> (the shipped art
-    /// when null); the SDK settings (<see cref="AccountBridge.Settings"/>) must be set.
+    /// Composes the scene in the active scene, dressed in <paramref name="art"/> (plain shapes,
+    /// colours and the system's fonts when null); the SDK settings (<see cref="AccountBridge.Settings"/>) must be set.
     /// </summary>
-    public static GameScene Compose(GameArt? art = null)
+    public static GameScene Compose(GameArtSet? art = null)
     {
-        var look = GameLook.Load();
+        art ??= GameArtSet.None;
+        var look = GameLook.Load(art);
         Input.ReserveForCommands(Key.Escape, Key.P);
-        var games = new GameSeries(GameHost.Current?.Seed ?? GameRandom.CurrentSeed, art ?? GameArtLoader.Load());
+        var games = new GameSeries(GameHost.Current?.Seed ?? GameRandom.CurrentSeed, art.Field);
         Dress(games.Field);
 
-        if (GameArtLoader.SkyBackdrop() is { } sky)
+        if (art.Sky is { } sky)
         {
             var backdrop = new GameObject("SkyBackdrop").AddComponent<SpriteRenderer>();
             backdrop.Sprite = sky;

@@ -12,6 +12,9 @@ public sealed record GameOptions
 
     public string? Server { get; init; }
 
+    /// <summary>The asset server's host[:port], from --asset-server's URL; null: the shipped art alone.</summary>
+    public string? AssetServer { get; init; }
+
     public bool Headless { get; init; }
 
     public int? Frames { get; init; }
@@ -55,6 +58,7 @@ public sealed record GameOptions
         {
             DataDirectory = parsed.GetValue(commandLine.DataDirectory),
             Server = parsed.GetValue(commandLine.Server),
+            AssetServer = parsed.GetValue(commandLine.AssetServer),
             Headless = parsed.GetValue(commandLine.Headless),
             Frames = parsed.GetValue(commandLine.Frames),
             Seed = parsed.GetValue(commandLine.Seed),

@@ -12,24 +12,34 @@ public sealed class BundlerCommandTests
         return (code, output.ToString(), errors.ToString());
     }
 
+    [Fact]
+    public void No_arguments_print_the_usage_and_exit_with_2()
+    {
+        var (code, _, errors) = Run();
+
+        Assert.Equal(2, code);
+        Assert.StartsWith("usage: stormdrop-bundle build", errors, StringComparison.Ordinal);
+    }
+
     [Theory]
-    [InlineData(new string[0], "usage: stormdrop-bundle build")]
-    [InlineData(new[] { "pack" }, "unknown command \"pack\"")]
-    [InlineData(new[] { "build", "--package", "main", "--source", "." }, "build needs --out")]
+    [InlineData(new[] { "pack" }, "unknown command or option \"pack\"")]
+    [InlineData(new[] { "build", "--package", "main", "--source", "." }, "Option '--out' is required")]
     [InlineData(new[] { "build", "--package", "main", "--source", ".", "--out", "o", "--scramble", "rot13" }, "--scramble is \"offset\" or \"xor\", not \"rot13\"")]
     [InlineData(new[] { "build", "--package", "../main", "--source", ".", "--out", "o" }, "\"../main\" is not a package name")]
     [InlineData(new[] { "build", "--package", "main", "--source", "/no/such/folder", "--out", "o" }, "the source folder /no/such/folder does not exist")]
-    [InlineData(new[] { "build", "--package", "main", "--verbose" }, "unknown option \"--verbose\"")]
+    [InlineData(new[] { "build", "--package", "main", "--verbose" }, "unknown command or option \"--verbose\"")]
     [InlineData(new[] { "build", "--package", "--source", "." }, "--package needs a value")]
-    [InlineData(new[] { "build", "--package", "a", "--package", "b" }, "--package is given twice")]
-    [InlineData(new[] { "serve", "--root", "." }, "serve needs --root and --urls")]
+    [InlineData(new[] { "build", "--package", "a", "--package", "b" }, "Option '--package' expects a single argument but 2 were provided")]
+    [InlineData(new[] { "serve", "--root", "." }, "Option '--urls' is required")]
     [InlineData(new[] { "serve", "--root", ".", "--urls", "127.0.0.1:80" }, "is not an address to listen on")]
     public void Bad_arguments_exit_with_2_and_say_what_is_wrong(string[] args, string message)
     {
         var (code, _, errors) = Run(args);
 
         Assert.Equal(2, code);
-        Assert.Contains(message, errors, StringComparison.Ordinal);
+        var lines = errors.Split('\n');
+        Assert.StartsWith("stormdrop-bundle: ", lines[0], StringComparison.Ordinal);
+        Assert.Contains(message, lines[0], StringComparison.Ordinal);
         Assert.Contains("usage: stormdrop-bundle", errors, StringComparison.Ordinal);
     }
 
@@ -37,6 +47,8 @@ public sealed class BundlerCommandTests
     [InlineData("--help", "stormdrop-bundle serve --root DIR")]
     [InlineData("build --help", "--scramble FORM")]
     [InlineData("serve --help", "/CDN/PC/v1.0/")]
+    [InlineData("help", "stormdrop-bundle [build|serve] --help")]
+    [InlineData("build -h", "--source DIR")]
     public void Help_is_printed_and_exits_with_0(string args, string text)
     {
         var (code, output, _) = Run(args.Split(' '));

@@ -41,8 +41,7 @@ internal sealed class BundleTestRun : IDisposable
 
     public HeadlessHost Host => _run.Host;
 
-    public static string Checkout { get; } = SimulatedBuild.FindCheckout(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("The tests run from a source checkout.");
+    public static string Checkout { get; } = FindCheckout();
 
     /// <summary>A source folder with one asset of every kind: see <see cref="WriteSource"/>.</summary>
     public string Source(string name = "main")
@@ -131,7 +130,6 @@ internal sealed class BundleTestRun : IDisposable
 
     public void Dispose()
     {
-        SimulatedBuild.SourceRoot = null;
         _run.Dispose();
         ResourceStore.Root = _previousResources;
         try
@@ -142,5 +140,18 @@ internal sealed class BundleTestRun : IDisposable
         {
             // A file still open on a slow machine: the temporary folder is cleaned up by the system.
         }
+    }
+
+    private static string FindCheckout()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Stormdrop.slnx")))
+            {
+                return folder.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("The tests run from a source checkout.");
     }
 }

@@ -48,20 +48,12 @@ public sealed class BundleAssetHelperTests : FrameworkTest, IDisposable
     [Fact]
     public void Simulation_mode_loads_from_a_simulated_build_of_the_package_sources()
     {
-        SimulatedBuild.SourceRoot = _package.SourcesRoot;
-        try
-        {
-            var ready = false;
-            _helper.Initialize(new BundleAssetHelper.Data(_package.Name, PlayMode.Simulation), () => ready = true);
-            Frames.Until(Host, () => ready);
+        var ready = false;
+        _helper.Initialize(new BundleAssetHelper.Data(_package.Name, PlayMode.Simulation) { SourceRoot = _package.SourcesRoot }, () => ready = true);
+        Frames.Until(Host, () => ready);
 
-            Assert.Equal(PlayMode.Simulation, BundleSystem.TryGetPackage(_package.Name)!.PlayMode);
-            Assert.Equal(TestPackage.LevelText, _helper.LoadRawFileToText("levels/one"));
-        }
-        finally
-        {
-            SimulatedBuild.SourceRoot = null;
-        }
+        Assert.Equal(PlayMode.Simulation, BundleSystem.TryGetPackage(_package.Name)!.PlayMode);
+        Assert.Equal(TestPackage.LevelText, _helper.LoadRawFileToText("levels/one"));
     }
 
     [Theory]

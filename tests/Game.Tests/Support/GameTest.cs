@@ -61,7 +61,10 @@ public abstract class GameTest : IDisposable
         Log = _run.Log;
         AccountBridge.Settings = new PlatformSettings(Cloud.Cloud.ClientId, Cloud.Cloud.ClientToken, Cloud.Cloud.ServerAddress.ToString());
         prepare?.Invoke();
-        SceneManager.LoadScene("Game", _ => Scene = GameScene.Compose());
+        var art = ArtStartup.Load(Host, assetServer: null);
+        // What the tests read begins with the scene; opening the package logs its own line.
+        Log.Clear();
+        SceneManager.LoadScene("Game", _ => Scene = GameScene.Compose(art));
         MessageSystem.AddListener<Messages.StartGame>(_ => _startGames.Add("StartGame"));
         Host.Step();
     }
