@@ -36,7 +36,7 @@ public sealed class OptionsTests
         new GameCommandLine().WriteHelp(help);
 
         foreach (var option in new[] { "--data-dir <DIR>", "--server <URL>", "--headless", "--frames <N>", "--seed <N>", "--screenshot <FILE>",
-            "--autoplay", "--games <N>", "--record <PATH>", "--replay <FILE>", "--window <WxH>", "--help" })
+            "--asset-server <URL>", "--autoplay", "--games <N>", "--record <PATH>", "--replay <FILE>", "--window <WxH>", "--help" })
         {
             Assert.Contains(option, help.ToString(), StringComparison.Ordinal);
         }
