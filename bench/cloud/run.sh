@@ -6,10 +6,15 @@
 #
 #   bench/cloud/run.sh [seconds per measurement=12] [connections=32] [rounds=3]
 #
+# The service listens on BENCH_PORT (5090), so runs beside other services pick a free one.
+#
 # Rows: on PostgreSQL alone, the top-100 read without the ranking cache (the headline: the same SQL
 # through pgbench), pages spread over the first 100 with the cache on (its own row: the cache
 # answers most of them), own-rank reads and score uploads; with Redis, the same reads and uploads
-# against redis-benchmark of the Redis step and pgbench of the PostgreSQL step each request makes.
+# against redis-benchmark of the Redis step and pgbench of the PostgreSQL step each request makes;
+# and the Redis fallback: the service on a Redis of the run's own (BENCH_FALLBACK_REDIS_PORT, 6390),
+# stopped four seconds into the warm-up, answering the two reads from PostgreSQL, against the
+# service on PostgreSQL alone measured just before it.
 # Both sides use the service's session settings (generic plans, no JIT, no parallel workers).
 # The two headline reads and their pgbench baselines are measured in alternating rounds, and each
 # figure is the median over the rounds, since runs of the same code differ by up to a fifth here.
@@ -29,7 +34,8 @@ connections=${2:-32}
 rounds=${3:-3}
 threads=4
 warmup=12
-port=5090
+port=${BENCH_PORT:-5090}
+fallback_redis_port=${BENCH_FALLBACK_REDIS_PORT:-6390}
 pool=$((connections + 8))
 work=$(mktemp -d)
 service_pid=""
@@ -38,6 +44,12 @@ stop_service() {
   service_pid=""
 }
 redis_prefix="stormdrop-bench-$$:"
+fallback_redis_up=""
+stop_fallback_redis() {
+  [ -n "$fallback_redis_up" ] || return 0
+  redis-cli -h 127.0.0.1 -p "$fallback_redis_port" shutdown nosave >/dev/null 2>&1 || true
+  fallback_redis_up=""
+}
 drop_redis_keys() {
   [ -n "${redis_host:-}" ] || return 0
   redis-cli -h "$redis_host" -p "$redis_port" --scan --pattern "${redis_prefix}*" | xargs -r redis-cli -h "$redis_host" -p "$redis_port" DEL >/dev/null || true
@@ -45,7 +57,7 @@ drop_redis_keys() {
 databases_pinned=""
 clean_up() {
   if [ -n "$databases_pinned" ]; then pin_databases "0-$((cpu_count - 1))"; fi
-  stop_service; drop_redis_keys; rm -rf "$work"
+  stop_service; stop_fallback_redis; drop_redis_keys; rm -rf "$work"
 }
 trap clean_up EXIT
 fail() { echo "bench/cloud/run.sh: $*" >&2; exit 1; }
@@ -131,11 +143,12 @@ start_service() { # ranking cache duration, Redis address or ""
 
 number() { [[ $2 =~ ^[0-9]+(\.[0-9]+)?$ ]] && awk -v v="$2" 'BEGIN { exit !(v > 0) }' || fail "$1 gave no figure (\"$2\"); its output is above"; }
 
-run_wrk() { # script url -> "rate p50 p99" (ms)
-  "${on_client_cpus[@]}" wrk -t "$threads" -c "$connections" -d "${warmup}s" -s "bench/cloud/$1" "$2" >/dev/null
+run_wrk() { # script url -> "rate p50 p99" (ms); a failed answer in the warm-up fails the step too
+  "${on_client_cpus[@]}" wrk -t "$threads" -c "$connections" -d "${warmup}s" -s "bench/cloud/$1" "$2" >"$work/wrk-warmup.txt"
   "${on_client_cpus[@]}" wrk -t "$threads" -c "$connections" -d "${duration}s" --latency -s "bench/cloud/$1" "$2" >"$work/wrk.txt"
   cat "$work/wrk.txt" >&2
-  if grep -qE "Non-2xx|Socket errors|^status " "$work/wrk.txt"; then
+  if grep -qE "Non-2xx|Socket errors|^status " "$work/wrk-warmup.txt" "$work/wrk.txt"; then
+    cat "$work/wrk-warmup.txt" >&2
     tail -n 20 "$work/service.log" >&2
     fail "$current_step: failed answers or socket errors (above), the service's log after them"
   fi
@@ -143,6 +156,10 @@ run_wrk() { # script url -> "rate p50 p99" (ms)
   figures=$(awk 'function ms(v) { if (v ~ /us$/) return v / 1000; if (v ~ /ms$/) return v + 0; if (v ~ /s$/) return v * 1000; return v }
        /Requests\/sec/ { rate = $2 } $1 == "50%" { p50 = ms($2) } $1 == "99%" { p99 = ms($2) }
        END { printf "%.0f %.2f %.2f\n", rate, p50, p99 }' "$work/wrk.txt")
+  if [ "${figures%% *}" = 0 ]; then
+    echo "service answers /healthz: $(curl -s -m 2 "http://127.0.0.1:$port/healthz" || echo no)" >&2
+    tail -n 40 "$work/service.log" >&2
+  fi
   number "$current_step" "${figures%% *}"
   echo "$figures"
 }
@@ -229,6 +246,10 @@ echo "index ready after $(( $(date +%s) - redis_started )) s" >&2
 step "with Redis: service top-100 reads"; measure rd_top wrk read.lua "$top_url"
 step "with Redis: service own-rank reads"; measure rd_rank wrk own-rank.lua "$base"
 step "with Redis: service score uploads"; measure rd_upload wrk upload.lua "$upload_url"
+# A Redis call past Cloud:RedisTimeout puts the instance on PostgreSQL until its next check: then
+# the rows above measured partly PostgreSQL, and the table says so.
+redis_outages=$(grep -c "Redis cannot be used" "$work/service.log" || true)
+grep -E "Redis|ranking index" "$work/service.log" >&2 || true
 stop_service
 
 set_key="${redis_prefix}ranking:{LevelRank:0}"
@@ -236,7 +257,15 @@ step "redis-benchmark: the top-100 range"; measure rb_top redis ZREVRANGE "$set_
 middle=$(redis-cli -h "$redis_host" -p "$redis_port" ZREVRANGE "$set_key" 500000 500000 | head -n 1)
 [ -n "$middle" ] || fail "the Redis index is empty"
 middle_user=$(( 0x7FFFFFFFFFFFFFFF - 0x${middle:16} ))
-step "redis-benchmark: one own rank (the service's script)"; measure rb_rank redis EVAL "$(lua_script RankScript)" 2 "$set_key" "$set_key:members" "$middle_user" 2
+# The script reads only the generation its caller names; after an outage above the service had
+# unpublished the index, so the run publishes its own (the keys are the run's, the service stopped).
+generation=$(redis-cli -h "$redis_host" -p "$redis_port" GET "$set_key:generation")
+if ! [[ $generation =~ ^[0-9]+$ ]]; then
+  generation=1
+  redis-cli -h "$redis_host" -p "$redis_port" SET "$set_key:generation" "$generation" >/dev/null
+fi
+step "redis-benchmark: one own rank (the service's script)"
+measure rb_rank redis EVAL "$(lua_script RankScript)" 3 "$set_key" "$set_key:members" "$set_key:generation" "$middle_user" 2 "$generation"
 step "redis-benchmark: one index update (the service's script)"
 measure rb_upload redis EVAL "$(lua_script UpdateScript)" 3 "$set_key" "$set_key:members" "$set_key:ready" "$middle_user" "$middle" 4000 1
 # The users the Redis path then reads from PostgreSQL by id: the top 100, and five around a player.
@@ -246,6 +275,31 @@ echo "SELECT u.id, u.nickname, u.password_hash, u.created_at FROM users u WHERE 
 step "pgbench: the top 100's users by id"; measure pg_users100 pgbench "$work/users100.sql"
 step "pgbench: five users by id"; measure pg_users5 pgbench "$work/users5.sql"
 drop_redis_keys
+
+requests_answered() { awk '/requests in/ { n += $1 } END { print n + 0 }' "$work/wrk-warmup.txt" "$work/wrk.txt"; }
+step "Redis fallback: PostgreSQL alone, ranking cache off: start the service"; start_service 00:00:00 ""
+step "Redis fallback: PostgreSQL alone, service top-100 reads"; measure pa_top wrk read.lua "$top_url"
+step "Redis fallback: PostgreSQL alone, service own-rank reads"; measure pa_rank wrk own-rank.lua "$base"
+stop_service
+step "Redis fallback: a Redis of the run's own on port $fallback_redis_port, and the service on it"
+redis-cli -h 127.0.0.1 -p "$fallback_redis_port" ping >/dev/null 2>&1 && fail "port $fallback_redis_port already has a Redis; set BENCH_FALLBACK_REDIS_PORT"
+redis-server --bind 127.0.0.1 --port "$fallback_redis_port" --save "" --appendonly no --daemonize yes \
+  --pidfile "$work/fallback-redis.pid" --logfile "$work/fallback-redis.log"
+fallback_redis_up=yes
+for _ in $(seq 1 50); do [ -s "$work/fallback-redis.pid" ] && redis-cli -h 127.0.0.1 -p "$fallback_redis_port" ping >/dev/null 2>&1 && break; sleep 0.1; done
+if [ -n "$databases_pinned" ]; then taskset -a -cp "$BENCH_DATABASE_CPUS" "$(cat "$work/fallback-redis.pid")" >/dev/null; fi
+start_service 00:00:00 "127.0.0.1:$fallback_redis_port"
+[[ $(redis-cli -h 127.0.0.1 -p "$fallback_redis_port" GET "$set_key:generation") =~ ^[0-9]+$ ]] || fail "the service published no index on port $fallback_redis_port"
+step "Redis fallback: Redis stopped 4 s into the warm-up, service top-100 reads"
+(sleep 4; redis-cli -h 127.0.0.1 -p "$fallback_redis_port" shutdown nosave >/dev/null 2>&1 || true) &
+measure fb_top wrk read.lua "$top_url"
+fallback_redis_up=""
+redis-cli -h 127.0.0.1 -p "$fallback_redis_port" ping >/dev/null 2>&1 && fail "the Redis on port $fallback_redis_port still answers"
+grep -q "Redis cannot be used" "$work/service.log" || fail "the service did not tell that Redis went away; its log: $(tail -n 5 "$work/service.log")"
+fb_top_answered=$(requests_answered)
+step "Redis fallback: Redis down, service own-rank reads"; measure fb_rank wrk own-rank.lua "$base"
+fb_rank_answered=$(requests_answered)
+stop_service
 
 ratio() { awk -v a="${rate[$1]}" -v b="${rate[$2]}" 'BEGIN { printf "%.2f", a / b }'; }
 row() { # label service-key baseline-label baseline-key
@@ -264,6 +318,8 @@ $(row "Own rank (around 2), Redis index" rd_rank "redis-benchmark, same script" 
 $(row "" rd_rank "pgbench, the 5 users by id" pg_users5)
 $(row "Score upload, Redis index" rd_upload "redis-benchmark, index update script" rb_upload)
 $(row "" rd_upload "pgbench, same 2 statements" pg_upload)
+$(row "Top-100 read, Redis down (stopped 4 s into the warm-up), cache off: 0 non-2xx of $fb_top_answered answers" fb_top "the service on PostgreSQL alone, just before" pa_top)
+$(row "Own rank (around 2), Redis down: 0 non-2xx of $fb_rank_answered answers" fb_rank "the service on PostgreSQL alone, just before" pa_rank)
 
 Rounds, in the order run (the service's two reads, then pgbench's):
 
@@ -272,6 +328,8 @@ Rounds, in the order run (the service's two reads, then pgbench's):
 $(for round in $(seq 1 "$rounds"); do
   echo "| $round | ${rate[svc_top#$round]} | ${rate[pg_top#$round]} | $(ratio "svc_top#$round" "pg_top#$round") | ${rate[svc_rank#$round]} | ${p99[svc_rank#$round]} | ${rate[pg_rank#$round]} | $(ratio "svc_rank#$round" "pg_rank#$round") |"
 done)
+
+$( [ "$redis_outages" -eq 0 ] || echo "The service stopped using Redis $redis_outages times during the Redis rows (a call past Cloud:RedisTimeout), so they measured PostgreSQL in part.")
 
 Cores: $( [ "$BENCH_DATABASE_CPUS" = all ] && echo "everything shared all $cpu_count" || echo "PostgreSQL and Redis on $BENCH_DATABASE_CPUS, the service and the load tools on $BENCH_CLIENT_CPUS, of $cpu_count").
 TABLE
