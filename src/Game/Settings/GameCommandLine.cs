@@ -27,6 +27,29 @@ internal sealed class GameCommandLine
         "the game service to use; the client identity comes from STORMDROP_PLATFORM_CLIENT_ID and STORMDROP_PLATFORM_CLIENT_TOKEN "
         + "or settings.json in the data folder (STORMDROP_PLATFORM_SERVER sets the server the same way)");
 
+    public Option<string> AssetServer { get; } = new("--asset-server")
+    {
+        Arity = ArgumentArity.OneOrMore,
+        HelpName = "URL",
+        Description = "check the asset server at URL (http://HOST[:PORT]) for newer art at start and download it "
+            + "(STORMDROP_ASSET_SERVER=HOST[:PORT] sets the same); without one the game uses the art it ships with",
+        CustomParser = result =>
+        {
+            if (LastValue(result) is not { } url)
+            {
+                return null;
+            }
+
+            var host = AssetServerAddress.Host(url, out var problem);
+            if (host is null)
+            {
+                result.AddError(problem!);
+            }
+
+            return host;
+        },
+    };
+
     public Option<bool> Headless { get; } = new("--headless") { Description = "run with no window and no sound, every frame 1/60 s long" };
 
     public Option<int?> Frames { get; } = Number("--frames", "N", "quit after N frames", aboveZero: true);
@@ -60,7 +83,7 @@ internal sealed class GameCommandLine
     {
         Root = new RootCommand(Description)
         {
-            DataDirectory, Server, Headless, Frames, Seed, Screenshot, Autoplay, Games, Record, Replay, Window,
+            DataDirectory, Server, AssetServer, Headless, Frames, Seed, Screenshot, Autoplay, Games, Record, Replay, Window,
         };
 
         var help = Root.Options.OfType<HelpOption>().Single();
