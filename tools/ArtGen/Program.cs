@@ -7,9 +7,11 @@ var rest = args.Where(a => a != "--check").ToArray();
 var root = rest.Length > 0 ? Path.GetFullPath(rest[0]) : RepositoryRoot.Find(Environment.CurrentDirectory);
 var sprites = Path.Combine(root, "src", "Game", "Assets", "Sprites");
 var screenshots = Path.Combine(root, "docs", "screenshots");
+var startup = Path.Combine(root, "src", "Game", "Builtin", "Startup");
 var scratch = Path.Combine(Path.GetTempPath(), $"stormdrop-artgen-{Environment.ProcessId}");
 var spritesOut = check ? Path.Combine(scratch, "Sprites") : sprites;
 var screenshotsOut = check ? Path.Combine(scratch, "screenshots") : screenshots;
+var startupOut = check ? Path.Combine(scratch, "Startup") : startup;
 Directory.CreateDirectory(screenshotsOut);
 
 Draw.Display = SKTypeface.FromFile(Path.Combine(root, "src", "Game", "Assets", "Fonts", "LeagueSpartan-Bold.otf"))
@@ -22,6 +24,9 @@ foreach (var sheet in sheets)
     Console.WriteLine($"{sheet.Name}.png {sheet.Width}x{sheet.Height}, {sheet.Frames.Count} frames");
 }
 
+StartupArt.WriteBackdrop(startupOut);
+Console.WriteLine($"Startup/{StartupArt.BackdropFileName} written");
+
 ContactSheet.Write(sheets, Path.Combine(screenshotsOut, "art-contact-sheet.png"));
 ContactSheet.WriteMockup(sheets, Path.Combine(screenshotsOut, "art-mockup.png"));
 if (!check)
@@ -32,7 +37,8 @@ if (!check)
 
 try
 {
-    var same = Reproduction.Compare(spritesOut, sprites, "*") & Reproduction.Compare(screenshotsOut, screenshots, "art-*.png");
+    var same = Reproduction.Compare(spritesOut, sprites, "*") & Reproduction.Compare(screenshotsOut, screenshots, "art-*.png")
+        & Reproduction.Compare(startupOut, startup, "*");
     Console.WriteLine(same ? "every generated file matches the committed one" : "generated files differ from the committed ones");
     return same ? 0 : 1;
 }
