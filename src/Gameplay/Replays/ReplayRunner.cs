@@ -8,14 +8,33 @@ namespace Stormdrop.Gameplay.Replays;
 /// <summary>Re-runs a replay on the headless host: a fresh run, the game begun with the replay's seed on a field composed as it was, the recorded frames fed in.</summary>
 public static class ReplayRunner
 {
-    /// <summary>Plays <paramref name="replay"/> again in a run of its own; no other host may be live.</summary>
-    /// <exception cref="InvalidOperationException">The replay was recorded by another build, which may play differently.</exception>
-    public static ReplayResult Run(Replay replay)
+    /// <summary>
+    /// Why this process cannot re-run <paramref name="replay"/>, or null when it can: a replay of
+    /// another play build (or, for a format 2 file, of another build version) may play differently.
+    /// </summary>
+    public static string? WhyNotPlayable(Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        if (replay.BuildVersion != Replay.CurrentBuild)
+        if (replay.PlayBuildId is { } playBuild)
         {
-            throw new InvalidOperationException($"The replay was recorded by build {replay.BuildVersion}; this is build {Replay.CurrentBuild}.");
+            return playBuild == PlayBuild.Current
+                ? null
+                : $"The replay was recorded by play build {playBuild} (build {replay.BuildVersion}); this is play build {PlayBuild.Current} (build {Replay.CurrentBuild}).";
+        }
+
+        return replay.BuildVersion == Replay.CurrentBuild
+            ? null
+            : $"The replay (format 2, which names no play build) was recorded by build {replay.BuildVersion}; this is build {Replay.CurrentBuild}.";
+    }
+
+    /// <summary>Plays <paramref name="replay"/> again in a run of its own; no other host may be live.</summary>
+    /// <exception cref="InvalidOperationException">The replay was recorded by another build, which may play differently.</exception>
+    /// <exception cref="OperationCanceledException"><paramref name="cancellationToken"/> was cancelled between two frames.</exception>
+    public static ReplayResult Run(Replay replay, CancellationToken cancellationToken = default)
+    {
+        if (WhyNotPlayable(replay) is { } reason)
+        {
+            throw new InvalidOperationException(reason);
         }
 
         using var host = HeadlessHost.WithTemporaryDataFolder("stormdrop-replay-", replay.Runs.Count > 0 ? replay.Runs[0].FrameTime : 1f / 60f, replay.Seed);
@@ -31,6 +50,7 @@ public static class ReplayRunner
             Time.TimeScale = run.Paused ? 0 : 1;
             for (var i = 0; i < run.Frames && !field.Score.IsOver; i++)
             {
+                cancellationToken.ThrowIfCancellationRequested();
                 host.Step();
             }
         }
