@@ -167,7 +167,9 @@ public sealed record Replay(
         var hash = reader.ULong();
         if (frames is < 0 or > MaxFrames || runCount < 0 || runCount > frames)
         {
-            throw new ReplayFormatException($"The replay claims {frames} frames in {runCount} runs, beyond what a replay may hold.");
+            throw frames > MaxFrames
+                ? new ReplayTooLongException($"The replay claims {frames} frames, more than the {MaxFrames} a replay may hold.")
+                : new ReplayFormatException($"The replay claims {frames} frames in {runCount} runs, beyond what a replay may hold.");
         }
 
         if (gameNumber < 1)
