@@ -51,7 +51,7 @@ internal static class RunEndpoints
     }
 
     private static async Task<Results<Ok<RunResponse>, ProblemHttpResult>> SubmitAsync(string runId, HttpContext context, IRunStore runs,
-        IOptions<VerificationOptions> options, TimeProvider time, CancellationToken cancellationToken)
+        IOptions<VerificationOptions> options, StatisticCatalog catalog, TimeProvider time, CancellationToken cancellationToken)
     {
         var bound = options.Value.MaxReplayBytes;
         var replay = await ReadBoundedAsync(context, bound, cancellationToken);
@@ -72,8 +72,9 @@ internal static class RunEndpoints
                 return Refused(StatusCodes.Status410Gone, RunReasons.TicketExpired, "The run's ticket has expired.");
         }
 
-        // The verifiers settle most runs within a moment; the answer waits that long, not longer.
-        var deadline = time.GetUtcNow() + options.Value.SubmitWait;
+        // The verifiers settle most runs within a moment; the answer waits that long, not longer, and
+        // not at all where no ranking waits for verification.
+        var deadline = time.GetUtcNow() + (catalog.RequiringVerifiedRuns.Count > 0 ? options.Value.SubmitWait : TimeSpan.Zero);
         while (true)
         {
             var run = await runs.GetRunAsync(runId, cancellationToken);
