@@ -160,7 +160,7 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void A_new_informational_version_alone_keeps_a_replay_playable()
+    public void A_format_3_replay_is_matched_by_its_play_build_not_its_build_version()
     {
         var replay = RecordPilotGame(3);
 

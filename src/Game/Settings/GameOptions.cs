@@ -30,7 +30,8 @@ public sealed record GameOptions
           --record PATH       write the run's first game to the file PATH as a replay; given an
                               existing folder, write every game there (game-001.replay, ...)
           --replay FILE       re-run the game recorded in FILE with no window and print the score it
-                              reproduces (exit code 1 when it differs from the recorded one)
+                              reproduces (exit code 1 when it differs from the recorded one); with
+                              --window, play it in a window of that size to watch it
           --window WxH        the window's size in pixels (default 450x800), fitted into the screen
                               and at least 180x320
           -h, --help          show this help and exit
@@ -61,6 +62,12 @@ public sealed record GameOptions
     public string? Record { get; init; }
 
     public string? Replay { get; init; }
+
+    /// <summary>Whether --window was given: with --replay it plays the recorded game in a window.</summary>
+    public bool WindowGiven { get; init; }
+
+    /// <summary>The recorded game is watched in a window rather than re-run headless.</summary>
+    public bool ReplayInWindow => Replay is not null && WindowGiven && !Headless;
 
     public bool Help { get; init; }
 
@@ -143,7 +150,7 @@ public sealed record GameOptions
             throw new OptionException($"{arg} takes WIDTHxHEIGHT, such as 450x800, not \"{value}\".");
         }
 
-        return options with { WindowWidth = Positive(arg, parts[0]), WindowHeight = Positive(arg, parts[1]) };
+        return options with { WindowWidth = Positive(arg, parts[0]), WindowHeight = Positive(arg, parts[1]), WindowGiven = true };
     }
 
     private static int Integer(string arg, string value) =>

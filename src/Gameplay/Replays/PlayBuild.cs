@@ -8,9 +8,8 @@ namespace Stormdrop.Gameplay.Replays;
 
 /// <summary>
 /// The identity of the code a game is played by: the play, the engine, the framework beneath it
-/// and the physics library. Two processes with the same identity play a seeded game the same way;
-/// a release whose play did not change keeps its identity, and a new informational version alone
-/// does not make its replays unverifiable.
+/// and the physics library. Two processes with the same identity play a seeded game the same way,
+/// whatever the rest of their program (a game, a verifier, a test host) is.
 /// </summary>
 public static class PlayBuild
 {
