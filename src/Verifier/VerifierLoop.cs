@@ -17,7 +17,19 @@ internal sealed class VerifierLoop(IRunStore runs, VerifierSettings settings, Ti
         var settled = 0;
         while (!cancellationToken.IsCancellationRequested)
         {
-            var run = await runs.LeaseRunAsync(settings.Name, Now(), Now() + Micros(settings.Lease), cancellationToken);
+            LeasedRun? run;
+            try
+            {
+                run = await runs.LeaseRunAsync(settings.Name, Now(), Now() + Micros(settings.Lease), cancellationToken);
+            }
+            catch (StoreUnavailableException error)
+            {
+                // The database is restarting or failing over: the queue waits there, so does this.
+                await log.WriteLineAsync($"The queue cannot be read now ({error.Message}); trying again.");
+                await Task.Delay(settings.Lease / 3, time, cancellationToken);
+                continue;
+            }
+
             if (run is null)
             {
                 if (untilIdle)
@@ -43,7 +55,17 @@ internal sealed class VerifierLoop(IRunStore runs, VerifierSettings settings, Ti
         var verdict = _verification.Verify(run);
         await stopRenewing.CancelAsync();
         await renewing;
-        var written = await runs.CompleteRunAsync(run.Id, settings.Name, verdict, Now(), cancellationToken);
+        bool written;
+        try
+        {
+            written = await runs.CompleteRunAsync(run.Id, settings.Name, verdict, Now(), cancellationToken);
+        }
+        catch (StoreUnavailableException error)
+        {
+            await log.WriteLineAsync($"run {run.Id}: the verdict could not be written ({error.Message}); the run goes back to the queue when its lease lapses");
+            return false;
+        }
+
         await log.WriteLineAsync(written
             ? $"run {run.Id}: {verdict.State}{(verdict.Reason is { } reason ? $" ({reason})" : "")}{(verdict.Score is { } score ? $", score {score}" : "")}"
             : $"run {run.Id}: the lease was lost before the verdict was written; another verifier has it");
