@@ -10,6 +10,7 @@ namespace Stormdrop.Verifier.Tests;
 public sealed partial class GameEndToEndTests : IAsyncLifetime
 {
     private readonly string _device = Directory.CreateTempSubdirectory("verifier-e2e-device-").FullName;
+    private readonly PrivateDisplay _display = PrivateDisplay.Start();
     private CloudServer _server = null!;
 
     public async Task InitializeAsync() => _server = await CloudServer.StartAsync(new Dictionary<string, string?>
@@ -22,20 +23,29 @@ public sealed partial class GameEndToEndTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
+        _display.Dispose();
         Directory.Delete(_device, recursive: true);
     }
 
     [WindowFact]
     public async Task A_game_played_in_a_window_is_verified_ranked_with_its_run_and_watched_again()
     {
-        var played = await RunGameAsync("--autoplay", "--games", "1", "--data-dir", _device, "--server", _server.BaseAddress.ToString());
-        var score = int.Parse(GameLine().Match(played).Groups["score"].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // The first game starts before a ticket can come; the second is played on the ticket asked for meanwhile.
+        var played = await RunGameAsync("--autoplay", "--games", "2", "--data-dir", _device, "--server", _server.BaseAddress.ToString());
+        var scores = GameLine().Matches(played).Select(m => int.Parse(m.Groups["score"].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var runs = new List<RunResponse>();
+        foreach (var runId in RunLine().Matches(played).Select(m => m.Groups["run"].Value))
+        {
+            runs.Add((await _server.Client.GetFromJsonAsync<RunResponse>($"/v1/runs/{runId}"))!);
+        }
 
+        Assert.Equal(2, scores.Count);
+        Assert.Equal([(RunStates.Verified, false), (RunStates.Verified, true)], runs.Select(r => (r.State, r.HasTicket)));
+        Assert.Equal(scores, runs.Select(r => r.Score!.Value));
+        var score = scores.Max();
         var row = Assert.Single((await _server.RankingAsync("LevelRank")).Results);
         Assert.Equal(score, (int)row.Value);
-        var run = (await _server.Client.GetFromJsonAsync<RunResponse>($"/v1/runs/{row.RunId}"))!;
-        Assert.Equal((RunStates.Verified, (int?)score), (run.State, run.Score));
-        Assert.Contains($"Run {row.RunId}: verified, score {score}.", played, StringComparison.Ordinal);
+        Assert.Contains(row.RunId, runs.Where(r => r.Score == score).Select(r => r.RunId));
 
         var replay = Path.Combine(_device, "ranked.replay");
         await File.WriteAllBytesAsync(replay, await _server.CreateClient(null, null).GetByteArrayAsync($"/v1/runs/{row.RunId}/replay"));
@@ -44,7 +54,7 @@ public sealed partial class GameEndToEndTests : IAsyncLifetime
         Assert.Contains("The replay reproduces the recorded game", watched, StringComparison.Ordinal);
     }
 
-    private static async Task<string> RunGameAsync(params string[] arguments)
+    private async Task<string> RunGameAsync(params string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -59,6 +69,10 @@ public sealed partial class GameEndToEndTests : IAsyncLifetime
         }
         start.Environment["STORMDROP_PLATFORM_CLIENT_ID"] = CloudServer.ClientId;
         start.Environment["STORMDROP_PLATFORM_CLIENT_TOKEN"] = CloudServer.ClientToken;
+        if (_display.Name is { } display)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
         using var game = Process.Start(start)!;
         var output = game.StandardOutput.ReadToEndAsync();
         var error = game.StandardError.ReadToEndAsync();
@@ -69,6 +83,9 @@ public sealed partial class GameEndToEndTests : IAsyncLifetime
         return all;
     }
 
-    [GeneratedRegex(@"game 1: score (?<score>\d+), frames \d+")]
+    [GeneratedRegex(@"game \d+: score (?<score>\d+), frames \d+")]
     private static partial Regex GameLine();
+
+    [GeneratedRegex(@"Run (?<run>[A-Za-z0-9_-]+): verified")]
+    private static partial Regex RunLine();
 }

@@ -63,11 +63,8 @@ public sealed record GameOptions
 
     public string? Replay { get; init; }
 
-    /// <summary>Whether --window was given: with --replay it plays the recorded game in a window.</summary>
-    public bool WindowGiven { get; init; }
-
-    /// <summary>The recorded game is watched in a window rather than re-run headless.</summary>
-    public bool ReplayInWindow => Replay is not null && WindowGiven && !Headless;
+    /// <summary>--replay with --window: the recorded game is watched in a window rather than re-run headless.</summary>
+    public bool ReplayInWindow { get; init; }
 
     public bool Help { get; init; }
 
@@ -81,6 +78,7 @@ public sealed record GameOptions
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(screenSize);
         var options = new GameOptions();
+        var windowGiven = false;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -90,6 +88,8 @@ public sealed record GameOptions
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
+
+            windowGiven |= arg == "--window";
 
             string Value()
             {
@@ -130,6 +130,8 @@ public sealed record GameOptions
             throw new OptionException("--replay re-runs a recorded game on its own: leave out --autoplay, --games, --record, --frames and --screenshot.");
         }
 
+        options = options with { ReplayInWindow = options.Replay is not null && windowGiven && !options.Headless };
+
         // The window host fits a size into a known screen with a warning; with none known, a size
         // it would have to fit is refused here, as a bad option.
         var window = new Size(options.WindowWidth, options.WindowHeight);
@@ -150,7 +152,7 @@ public sealed record GameOptions
             throw new OptionException($"{arg} takes WIDTHxHEIGHT, such as 450x800, not \"{value}\".");
         }
 
-        return options with { WindowWidth = Positive(arg, parts[0]), WindowHeight = Positive(arg, parts[1]), WindowGiven = true };
+        return options with { WindowWidth = Positive(arg, parts[0]), WindowHeight = Positive(arg, parts[1]) };
     }
 
     private static int Integer(string arg, string value) =>

@@ -38,7 +38,7 @@ internal static class RunTickets
     }
 
     /// <summary>Asks for the next game's ticket, once at a time; without a player or a service the game plays on its own seed.</summary>
-    public static async void AskAhead()
+    private static async void AskAhead()
     {
         if (_games is not { } games || _asking || _waiting is not null)
         {
