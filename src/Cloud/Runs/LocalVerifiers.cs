@@ -110,6 +110,6 @@ internal sealed class LocalVerifiers(IOptions<VerificationOptions> options, IOpt
             return connectionString;
         }
         var dataDirectory = cloud.Value.DataDirectory is { Length: > 0 } directory ? directory : DataFolder.Default();
-        return $"Data Source={SqliteCloudStore.PathIn(dataDirectory)}";
+        return $"Data Source={Path.Combine(SqliteCloudStore.FolderIn(dataDirectory), SqliteCloudStore.FileName)}";
     }
 }

@@ -18,7 +18,7 @@ public static class CloudStoreFactory
     /// <summary>The database store alone, which also keeps the runs.</summary>
     public static SqlCloudStore CreateSql(string? connectionString, string dataDirectory, IServiceProvider services)
     {
-        SqlCloudStore store = string.IsNullOrWhiteSpace(connectionString) ? SqliteCloudStore.InDirectory(Path.GetDirectoryName(SqliteCloudStore.PathIn(dataDirectory))!)
+        SqlCloudStore store = string.IsNullOrWhiteSpace(connectionString) ? SqliteCloudStore.InDirectory(SqliteCloudStore.FolderIn(dataDirectory))
             : IsSqlite(connectionString) ? new SqliteCloudStore(connectionString)
             : new PostgresCloudStore(services.GetRequiredService<NpgsqlDataSource>());
         if (services.GetService<ILoggerFactory>() is { } loggers)

@@ -69,7 +69,7 @@ public abstract partial class SqlCloudStore : IRunStore
         }
         if (state != RunStates.Ticket)
         {
-            return state == RunStates.Rejected ? await ReasonAsync(connection, runId, cancellationToken) : SubmitOutcome.Reused;
+            return state == RunStates.Rejected ? await RefusalOfRejectedAsync(connection, runId, cancellationToken) : SubmitOutcome.Reused;
         }
         await using var expire = Command(connection, null,
             "UPDATE runs SET state = @rejected, reason = @reason, settled_at = @now WHERE id = @id AND state = @ticket");
@@ -83,7 +83,7 @@ public abstract partial class SqlCloudStore : IRunStore
     }, cancellationToken);
 
     // A ticket that expired earlier stays expired; one whose replay was refused was used.
-    private static async Task<SubmitOutcome> ReasonAsync(DbConnection connection, string runId, CancellationToken cancellationToken)
+    private static async Task<SubmitOutcome> RefusalOfRejectedAsync(DbConnection connection, string runId, CancellationToken cancellationToken)
     {
         await using var read = Command(connection, null, "SELECT reason FROM runs WHERE id = @id");
         Add(read, "id", runId);

@@ -7,6 +7,9 @@ namespace Stormdrop.Cloud.Storage;
 /// <summary>The embedded store: one SQLite file in write-ahead-log mode.</summary>
 public sealed class SqliteCloudStore : SqlCloudStore
 {
+    /// <summary>The database file's name in its folder.</summary>
+    public const string FileName = "cloud.db";
+
     private readonly string _connectionString;
 
     public SqliteCloudStore(string connectionString)
@@ -25,11 +28,11 @@ public sealed class SqliteCloudStore : SqlCloudStore
     public static SqliteCloudStore InDirectory(string directory)
     {
         Directory.CreateDirectory(directory);
-        return new SqliteCloudStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(directory, "cloud.db") }.ToString());
+        return new SqliteCloudStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(directory, FileName) }.ToString());
     }
 
-    /// <summary>The database file of a service whose data folder is <paramref name="dataDirectory"/>.</summary>
-    public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, "cloud", "cloud.db");
+    /// <summary>The folder of the database of a service whose data folder is <paramref name="dataDirectory"/>.</summary>
+    public static string FolderIn(string dataDirectory) => Path.Combine(dataDirectory, "cloud");
 
     protected override IReadOnlyList<string> Migrations { get; } =
     [
