@@ -3,6 +3,7 @@ using BenchmarkDotNet.Running;
 using Stormdrop.Benchmarks.Game;
 using Stormdrop.Benchmarks.Gameplay;
 using Stormdrop.Benchmarks.Rendering;
+using Stormdrop.Benchmarks.Verification;
 
 if (args is ["sprite-fps", .. var rest])
 {
@@ -25,6 +26,12 @@ if (args is ["game-startup", .. var runs])
 if (args is ["input-latency", .. var presses])
 {
     InputLatencyRun.Run(Count(presses, 0, 80));
+    return;
+}
+
+if (args is ["verify-load", .. var load])
+{
+    await VerificationLoadRun.RunAsync(load.Length > 0 ? double.Parse(load[0], CultureInfo.InvariantCulture) : 20, Count(load, 1, 60), Count(load, 2, 5293));
     return;
 }
 

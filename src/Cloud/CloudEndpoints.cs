@@ -29,6 +29,7 @@ internal static class CloudEndpoints
         v1.MapStatisticsEndpoints();
         v1.MapLeaderboardEndpoints();
         v1.MapUserRankEndpoints();
+        v1.MapRunEndpoints();
         app.MapLeaderboardPage();
         app.MapHealthEndpoints();
         app.MapOpenApi();

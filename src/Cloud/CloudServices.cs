@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Stormdrop.Cloud.Api;
 using Stormdrop.Cloud.Hosting;
+using Stormdrop.Cloud.Runs;
 using Stormdrop.Cloud.Security;
 using Stormdrop.Cloud.Storage;
 
@@ -49,8 +50,10 @@ internal static class CloudServices
         services.AddSingleton(provider =>
         {
             var dataDirectory = provider.GetRequiredService<IOptions<CloudOptions>>().Value.DataDirectory;
-            return CloudStoreFactory.Create(connectionString, string.IsNullOrEmpty(dataDirectory) ? DataFolder.Default() : dataDirectory, provider);
+            return CloudStoreFactory.CreateSql(connectionString, string.IsNullOrEmpty(dataDirectory) ? DataFolder.Default() : dataDirectory, provider);
         });
+        services.AddSingleton(provider => CloudStoreFactory.Wrap(provider.GetRequiredService<SqlCloudStore>(), provider));
+        services.AddSingleton<IRunStore>(provider => provider.GetRequiredService<SqlCloudStore>());
         services.AddHostedService<SessionPurger>();
         return services;
     }
@@ -77,7 +80,7 @@ internal static class CloudServices
         return services;
     }
 
-    /// <summary>JSON rules, problem documents, the OpenAPI document, the leaderboards and their page cache.</summary>
+    /// <summary>JSON rules, problem documents, the OpenAPI document, the leaderboards and their page cache, run verification.</summary>
     public static IServiceCollection AddCloudApi(this IServiceCollection services)
     {
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict);
@@ -88,6 +91,8 @@ internal static class CloudServices
         services.AddOpenApi();
         services.AddSingleton(provider => new LeaderboardCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Leaderboards));
         services.AddSingleton(provider => new StatisticCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Statistics));
+        services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section);
+        services.AddHostedService<LocalVerifiers>();
         services.AddSingleton(provider =>
         {
             var options = provider.GetRequiredService<IOptions<CloudOptions>>().Value;

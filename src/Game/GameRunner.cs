@@ -222,7 +222,7 @@ public sealed class GameRunner
         ReplayResult result;
         try
         {
-            result = ReplayRunner.Run(replay);
+            result = _options.ReplayInWindow ? ReplayWindow.Watch(replay, _options.WindowWidth, _options.WindowHeight) : ReplayRunner.Run(replay);
         }
         catch (InvalidOperationException error)
         {

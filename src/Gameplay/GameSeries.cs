@@ -23,6 +23,7 @@ public sealed class GameSeries
     public GameSeries(int runSeed, GameArt? art = null)
     {
         RunSeed = runSeed;
+        GameSeedOfCurrent = GameSeed.Of(runSeed, 0);
         _art = art;
         Field = PlayField.Compose(art);
         MessageSystem.AddListener<Messages.ResetScene>(OnResetScene);
@@ -49,8 +50,14 @@ public sealed class GameSeries
     /// <summary>The number of the game that is running or was last run; 0 before the first.</summary>
     public int GameNumber { get; private set; }
 
-    /// <summary>The seed of game <see cref="GameNumber"/>.</summary>
-    public int GameSeedOfCurrent => GameSeed.Of(RunSeed, GameNumber);
+    /// <summary>The seed game <see cref="GameNumber"/> was started with.</summary>
+    public int GameSeedOfCurrent { get; private set; }
+
+    /// <summary>
+    /// The seed of the next game in place of its own <see cref="GameSeed.Of"/> (a run ticket's, which
+    /// the service chose); used by one game, then cleared.
+    /// </summary>
+    public int? NextSeed { get; set; }
 
     /// <summary>True from a start request until the game has started.</summary>
     public bool IsStartPending => _pending == Pending.Game;
@@ -115,6 +122,8 @@ public sealed class GameSeries
         }
 
         GameNumber++;
+        GameSeedOfCurrent = NextSeed ?? GameSeed.Of(RunSeed, GameNumber);
+        NextSeed = null;
         Begin(GameSeedOfCurrent, _art, field =>
         {
             Field = field;

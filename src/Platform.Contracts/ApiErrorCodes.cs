@@ -18,4 +18,7 @@ public static class ApiErrorCodes
     public const string BodyTooLarge = "body_too_large";
     public const string ServerError = "server_error";
     public const string Unavailable = "unavailable";
+
+    /// <summary>A run submission refused before its replay was taken; the document's "reason" is one of <see cref="RunReasons"/>.</summary>
+    public const string RunRefused = "run_refused";
 }

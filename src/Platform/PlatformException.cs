@@ -13,4 +13,7 @@ public sealed class PlatformException : Exception
 
     /// <summary>The service's own error code ("not_ranked", say), when it answered a problem document with one.</summary>
     internal string? ServiceCode { get; init; }
+
+    /// <summary>The "reason" of a refused run submission.</summary>
+    internal string? ServiceReason { get; init; }
 }

@@ -159,14 +159,51 @@ public sealed class PlatformSdk : IDisposable
                     $"Statistic '{name}' = {value} is refused: names have 1 to {StatisticNames.MaxLength} letters, digits or underscores and values are finite.");
             }
         }
-        var session = await LoadSessionAsync(cancellationToken).ConfigureAwait(false);
-        if (session is null || session.UserId != user.Id)
-        {
-            throw new PlatformException(PlatformErrorCodes.NotLoggedIn, $"Statistics can be updated only for the logged-in user, and {user} is not logged in on this device.");
-        }
+        var session = await SessionOfAsync(user, "Statistics", cancellationToken).ConfigureAwait(false);
         var response = await AsUserAsync(session, () => _api.SendAsync<StatisticsResponse>(HttpMethod.Post, "v1/users/me/statistics",
             new UpdateStatisticsRequest(statistics, overwrite), session.SessionToken, cancellationToken), cancellationToken).ConfigureAwait(false);
         return Answers.Statistics(response.Statistics, "statistics answer");
+    }
+
+    /// <summary>
+    /// Asks for a run ticket for the next game of the logged-in <paramref name="user"/>: the game is
+    /// played with the ticket's seed. With <paramref name="offline"/> the run is for a game already
+    /// played without a ticket (its replay brings its own seed) and is marked as such.
+    /// </summary>
+    public async Task<PlatformRunTicket> StartRunAsync(PlatformUser user, bool offline = false, CancellationToken cancellationToken = default)
+    {
+        var session = await SessionOfAsync(user, "A run", cancellationToken).ConfigureAwait(false);
+        var response = await AsUserAsync(session, () => _api.SendAsync<RunTicketResponse>(HttpMethod.Post, "v1/runs",
+            new StartRunRequest(offline), session.SessionToken, cancellationToken), cancellationToken).ConfigureAwait(false);
+        return Answers.Ticket(response);
+    }
+
+    /// <summary>
+    /// Submits the replay of the game played on <paramref name="runId"/>'s ticket and answers how the
+    /// service settled it: a refused ticket or replay is a rejected run with its reason, not an exception.
+    /// </summary>
+    public async Task<PlatformRun> SubmitRunAsync(PlatformUser user, string runId, byte[] replay, CancellationToken cancellationToken = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(runId);
+        ArgumentNullException.ThrowIfNull(replay);
+        var session = await SessionOfAsync(user, "A run", cancellationToken).ConfigureAwait(false);
+        try
+        {
+            var response = await AsUserAsync(session, () => _api.SendAsync<RunResponse>(HttpMethod.Put, $"v1/runs/{Uri.EscapeDataString(runId)}",
+                replay, session.SessionToken, cancellationToken), cancellationToken).ConfigureAwait(false);
+            return Answers.Run(response);
+        }
+        catch (PlatformException refused) when (refused.ServiceCode == ApiErrorCodes.RunRefused && refused.ServiceReason is { } reason)
+        {
+            return new PlatformRun(runId, RunStates.Rejected, reason, null);
+        }
+    }
+
+    /// <summary>The replay file of a verified run (a leaderboard row's <see cref="PlatformRanking.RunId"/>); 80016 when there is none.</summary>
+    public Task<byte[]> GetRunReplayAsync(string runId, CancellationToken cancellationToken = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(runId);
+        return _api.GetBytesAsync($"v1/runs/{Uri.EscapeDataString(runId)}/replay", cancellationToken);
     }
 
     /// <summary>A handle on the leaderboard of a statistic; it makes no request.</summary>
@@ -196,6 +233,16 @@ public sealed class PlatformSdk : IDisposable
             await ClearSessionAsync(session, cancellationToken).ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>The session of <paramref name="user"/>, who must be the one logged in on this device.</summary>
+    private async Task<StoredSession> SessionOfAsync(PlatformUser user, string what, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        var session = await LoadSessionAsync(cancellationToken).ConfigureAwait(false);
+        return session is not null && session.UserId == user.Id
+            ? session
+            : throw new PlatformException(PlatformErrorCodes.NotLoggedIn, $"{what} can be sent only for the logged-in user, and {user} is not logged in on this device.");
     }
 
     internal async Task<StoredSession?> LoadSessionAsync(CancellationToken cancellationToken)

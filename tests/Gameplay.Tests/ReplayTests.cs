@@ -9,8 +9,8 @@ namespace Stormdrop.Gameplay.Tests;
 public sealed class ReplayTests
 {
     // Where the score sits in a file with the current build's version: after the signature, format,
-    // version length and text, the run seed, game number, seed, best score and end frame.
-    private static int ScoreOffset => 4 + 2 + 1 + Replay.CurrentBuild.Length + (4 * 5);
+    // version length and text, the play build, the run seed, game number, seed, best score and end frame.
+    private static int ScoreOffset => 4 + 2 + 1 + Replay.CurrentBuild.Length + PlayBuild.Size + (4 * 5);
 
     private const int MaxGameFrames = 60 * 60 * 10;
 
@@ -132,15 +132,39 @@ public sealed class ReplayTests
         var bytes = replay.ToBytes();
 
         var newer = (byte[])bytes.Clone();
-        newer[4] = 3;
-        Assert.Contains("format 3", Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(newer)).Message, StringComparison.Ordinal);
+        newer[4] = 4;
+        Assert.Contains("format 4", Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(newer)).Message, StringComparison.Ordinal);
 
         Assert.Throws<ReplayFormatException>(() => Replay.FromBytes(new byte[Replay.MaxFileSize + 1]));
 
         var huge = replay with { Runs = [new ReplayRun(Replay.MaxFrames, false, 1f / 60f), new ReplayRun(1, true, 1f / 60f)] };
         Assert.Throws<InvalidOperationException>(() => huge.ToBytes());
 
-        var otherBuild = replay with { BuildVersion = "0.0-other" };
-        Assert.Throws<InvalidOperationException>(() => ReplayRunner.Run(otherBuild));
+        var otherPlay = replay with { PlayBuildId = new string('0', 2 * PlayBuild.Size) };
+        Assert.Contains("play build", Assert.Throws<InvalidOperationException>(() => ReplayRunner.Run(otherPlay)).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_format_2_file_still_replays_when_its_build_version_is_this_one()
+    {
+        var replay = RecordPilotGame(3) with { PlayBuildId = null };
+        var bytes = replay.ToBytes();
+
+        var read = Replay.FromBytes(bytes);
+
+        Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(4)));
+        Assert.Null(read.PlayBuildId);
+        Assert.True(ReplayRunner.Run(read).Matches(read));
+        var otherBuild = read with { BuildVersion = "0.0-other" };
+        Assert.Contains("format 2", ReplayRunner.WhyNotPlayable(otherBuild), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_format_3_replay_is_matched_by_its_play_build_not_its_build_version()
+    {
+        var replay = RecordPilotGame(3);
+
+        Assert.Equal(PlayBuild.Current, replay.PlayBuildId);
+        Assert.Null(ReplayRunner.WhyNotPlayable(replay with { BuildVersion = "9.9-next" }));
     }
 }

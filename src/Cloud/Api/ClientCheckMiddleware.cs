@@ -3,12 +3,12 @@ using Stormdrop.Platform.Contracts;
 
 namespace Stormdrop.Cloud.Api;
 
-/// <summary>Rejects API calls whose client id and token are not among the configured clients.</summary>
+/// <summary>Rejects API calls whose client id and token are not among the configured clients; checking a run needs none.</summary>
 internal sealed class ClientCheckMiddleware(RequestDelegate next, ClientAuthenticator clients, RejectionCounter rejections)
 {
     public async Task InvokeAsync(HttpContext context)
     {
-        if (context.Request.Path.StartsWithSegments("/v1"))
+        if (context.Request.Path.StartsWithSegments("/v1") && !RunEndpoints.IsPublicRead(context.Request))
         {
             var id = context.Request.Headers[ApiHeaders.ClientId].ToString();
             if (!clients.IsAllowed(id, context.Request.Headers[ApiHeaders.ClientToken].ToString()))

@@ -5,6 +5,10 @@ internal sealed class StatisticCatalog(IReadOnlyDictionary<string, StatisticDefi
 {
     private readonly Dictionary<string, StatisticDefinition> _definitions = new(definitions, StringComparer.Ordinal);
 
+    /// <summary>The statistics whose ranked value only a verified run sets.</summary>
+    public IReadOnlyCollection<string> RequiringVerifiedRuns { get; } =
+        [.. definitions.Where(d => d.Value.RequireVerifiedRun).Select(d => d.Key)];
+
     /// <summary>Null when the value may be stored, else why not.</summary>
     public string? Refusal(string name, double value)
     {

@@ -11,6 +11,9 @@ internal sealed class StatisticDefinition
 
     public double Max { get; set; }
 
+    /// <summary>When set, the ranked value is the best verified run's score: an upload above it changes nothing until a run verifies it.</summary>
+    public bool RequireVerifiedRun { get; set; }
+
     public bool Accepts(double value) =>
         double.IsFinite(value) && value >= Min && value <= Max && (Kind == StatisticKind.Number || Math.Floor(value) == value);
 

@@ -4,7 +4,7 @@ using Stormdrop.Platform.Contracts;
 
 namespace Stormdrop.Cloud.Api;
 
-/// <summary>Uploading the calling user's statistics.</summary>
+/// <summary>Uploading the calling user's statistics; one ranked by verified runs takes no value beyond them.</summary>
 internal static class StatisticsEndpoints
 {
     public const int MaxPerRequest = 32;
@@ -17,7 +17,7 @@ internal static class StatisticsEndpoints
     }
 
     private static async Task<Results<Ok<StatisticsResponse>, ProblemHttpResult>> UpdateAsync(UpdateStatisticsRequest request, HttpContext context,
-        ICloudStore store, StatisticCatalog catalog, TimeProvider time, CancellationToken cancellationToken)
+        ICloudStore store, IRunStore runs, StatisticCatalog catalog, TimeProvider time, CancellationToken cancellationToken)
     {
         if (request.Statistics is not { Count: > 0 and <= MaxPerRequest } statistics)
         {
@@ -39,7 +39,23 @@ internal static class StatisticsEndpoints
             }
         }
         var user = AuthenticatedSession.From(context).User;
-        var stored = await store.UpdateStatisticsAsync(user.Id, StoredValues.Normalize(statistics), request.Overwrite, Clock.Micros(time), cancellationToken);
-        return TypedResults.Ok(new StatisticsResponse(stored));
+        var values = StoredValues.Normalize(statistics);
+        var verifiedOnly = values.Keys.Where(name => catalog.RequiringVerifiedRuns.Contains(name)).ToList();
+        if (verifiedOnly.Count == 0)
+        {
+            return TypedResults.Ok(new StatisticsResponse(
+                await store.UpdateStatisticsAsync(user.Id, values, request.Overwrite, Clock.Micros(time), cancellationToken)));
+        }
+
+        // A claim counts up to the best verified run's score; the rest waits for a run that verifies it.
+        var best = await runs.GetBestVerifiedScoresAsync(user.Id, verifiedOnly, cancellationToken);
+        var allowed = values.Where(v => !verifiedOnly.Contains(v.Key) || best.ContainsKey(v.Key))
+            .ToDictionary(v => v.Key, v => best.TryGetValue(v.Key, out var verified) ? Math.Min(v.Value, verified) : v.Value, StringComparer.Ordinal);
+        if (allowed.Count > 0)
+        {
+            await store.UpdateStatisticsAsync(user.Id, allowed, request.Overwrite, Clock.Micros(time), cancellationToken);
+        }
+        var current = await store.GetStatisticsAsync([user.Id], [.. values.Keys], StatisticVersions.Current, cancellationToken);
+        return TypedResults.Ok(new StatisticsResponse([.. current.Select(row => row.Statistic)]));
     }
 }

@@ -24,20 +24,23 @@ internal static class LeaderboardPage
         return app;
     }
 
-    private static async Task<Results<ContentHttpResult, NotFound>> RenderAsync(string statistic, HttpContext context, ICloudStore store, LeaderboardCatalog leaderboards, CancellationToken cancellationToken)
+    private static async Task<Results<ContentHttpResult, NotFound>> RenderAsync(string statistic, HttpContext context, ICloudStore store, IRunStore runs,
+        LeaderboardCatalog leaderboards, CancellationToken cancellationToken)
     {
         if (!leaderboards.Contains(statistic))
         {
             return TypedResults.NotFound();
         }
         var entries = await store.GetRankingAsync(statistic, StatisticVersions.Current, 0, Size, cancellationToken);
+        var runIds = await runs.GetRankedRunIdsAsync(statistic, StatisticVersions.Current, entries.Select(e => e.UserId).ToArray(), cancellationToken);
         context.Response.Headers.ContentSecurityPolicy = SecurityPolicy;
         context.Response.Headers.XContentTypeOptions = "nosniff";
         context.Response.Headers.CacheControl = "public, max-age=10";
-        return TypedResults.Content(Render(statistic, entries), "text/html; charset=utf-8");
+        return TypedResults.Content(Render(statistic, entries, runIds), "text/html; charset=utf-8");
     }
 
-    public static string Render(string statistic, IReadOnlyList<RankedEntry> entries)
+    /// <summary>The page; a row whose value a verified run made links that run's replay file.</summary>
+    public static string Render(string statistic, IReadOnlyList<RankedEntry> entries, IReadOnlyDictionary<long, string>? runIds = null)
     {
         var title = WebUtility.HtmlEncode(statistic);
         var html = new StringBuilder(4096 + entries.Count * 128);
@@ -72,11 +75,15 @@ internal static class LeaderboardPage
         }
         else
         {
-            html.Append("<table>\n<thead><tr><th class=\"rank\">#</th><th>Player</th><th class=\"score\">Score</th></tr></thead>\n<tbody>\n");
+            html.Append("<table>\n<thead><tr><th class=\"rank\">#</th><th>Player</th><th class=\"score\">Score</th><th class=\"replay\">Replay</th></tr></thead>\n<tbody>\n");
             foreach (var entry in entries)
             {
+                // Run ids are base64url, but they are encoded like any stored text all the same.
+                var replay = runIds is not null && runIds.TryGetValue(entry.UserId, out var runId)
+                    ? $"<a href=\"/v1/runs/{WebUtility.HtmlEncode(Uri.EscapeDataString(runId))}/replay\">replay</a>"
+                    : "";
                 html.Append(CultureInfo.InvariantCulture,
-                    $"<tr><td class=\"rank\">{entry.Rank + 1}</td><td class=\"name\">{WebUtility.HtmlEncode(entry.Nickname)}</td><td class=\"score\">{entry.Value.ToString("0.##", CultureInfo.InvariantCulture)}</td></tr>\n");
+                    $"<tr><td class=\"rank\">{entry.Rank + 1}</td><td class=\"name\">{WebUtility.HtmlEncode(entry.Nickname)}</td><td class=\"score\">{entry.Value.ToString("0.##", CultureInfo.InvariantCulture)}</td><td class=\"replay\">{replay}</td></tr>\n");
             }
             html.Append("</tbody>\n</table>\n");
         }

@@ -21,12 +21,15 @@ internal static class RankingPageWriter
     private static readonly JsonEncodedText Statistics = JsonEncodedText.Encode("statistics");
     private static readonly JsonEncodedText Name = JsonEncodedText.Encode("name");
     private static readonly JsonEncodedText Version = JsonEncodedText.Encode("version");
+    private static readonly JsonEncodedText RunId = JsonEncodedText.Encode("runId");
 
     /// <summary>
     /// The page as UTF-8 JSON. <paramref name="included"/> is null when no statistics were asked for
-    /// (the member is then left out), else each user's requested statistics.
+    /// (the member is then left out), else each user's requested statistics. <paramref name="runIds"/>
+    /// names the verified run behind a value, where one is.
     /// </summary>
-    public static byte[] Write(IReadOnlyList<RankedEntry> entries, IReadOnlyCollection<string> selectedKeys, ILookup<long, StatisticValue>? included, JsonSerializerOptions json)
+    public static byte[] Write(IReadOnlyList<RankedEntry> entries, IReadOnlyCollection<string> selectedKeys, ILookup<long, StatisticValue>? included,
+        JsonSerializerOptions json, IReadOnlyDictionary<long, string>? runIds = null)
     {
         var createdAt = selectedKeys.Contains(PublicUserKeys.CreatedAt);
         var buffer = new ArrayBufferWriter<byte>(64 + (entries.Count * (createdAt ? 160 : 96)));
@@ -59,6 +62,10 @@ internal static class RankingPageWriter
                         writer.WriteEndObject();
                     }
                     writer.WriteEndArray();
+                }
+                if (runIds is not null && runIds.TryGetValue(entry.UserId, out var runId))
+                {
+                    writer.WriteString(RunId, runId);
                 }
                 writer.WriteEndObject();
             }

@@ -12,18 +12,25 @@ public static class CloudStoreFactory
     public static bool IsSqlite(string? connectionString) =>
         string.IsNullOrWhiteSpace(connectionString) || connectionString.TrimStart().StartsWith("Data Source=", StringComparison.OrdinalIgnoreCase);
 
-    public static ICloudStore Create(string? connectionString, string dataDirectory, IServiceProvider services)
+    public static ICloudStore Create(string? connectionString, string dataDirectory, IServiceProvider services) =>
+        Wrap(CreateSql(connectionString, dataDirectory, services), services);
+
+    /// <summary>The database store alone, which also keeps the runs.</summary>
+    public static SqlCloudStore CreateSql(string? connectionString, string dataDirectory, IServiceProvider services)
     {
-        SqlCloudStore store = string.IsNullOrWhiteSpace(connectionString) ? SqliteCloudStore.InDirectory(Path.Combine(dataDirectory, "cloud"))
+        SqlCloudStore store = string.IsNullOrWhiteSpace(connectionString) ? SqliteCloudStore.InDirectory(SqliteCloudStore.FolderIn(dataDirectory))
             : IsSqlite(connectionString) ? new SqliteCloudStore(connectionString)
             : new PostgresCloudStore(services.GetRequiredService<NpgsqlDataSource>());
         if (services.GetService<ILoggerFactory>() is { } loggers)
         {
             store.FailureLog = loggers.CreateLogger(store.GetType());
         }
-        // With Redis configured the leaderboards are read from its index.
-        return services.GetService<RedisRankingIndex>() is { } index
+        return store;
+    }
+
+    /// <summary>The store the service reads statistics through: with Redis configured, the leaderboards come from its index.</summary>
+    public static ICloudStore Wrap(SqlCloudStore store, IServiceProvider services) =>
+        services.GetService<RedisRankingIndex>() is { } index
             ? new IndexedCloudStore(store, index, services.GetRequiredService<ILogger<IndexedCloudStore>>())
             : store;
-    }
 }

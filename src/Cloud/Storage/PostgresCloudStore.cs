@@ -104,7 +104,36 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
             PRIMARY KEY (user_id, name, version));
         CREATE INDEX IF NOT EXISTS sessions_user ON sessions (user_id);
         """,
+        // Runs: tickets, the replays submitted for them and the verifiers' queue (the pending runs,
+        // oldest first); the run that made a statistic's value, where a verified run did.
+        // Safe to run again over a schema whose recorded version was set back.
+        """
+        CREATE TABLE IF NOT EXISTS runs (
+            id TEXT PRIMARY KEY,
+            user_id BIGINT NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+            statistic TEXT NOT NULL,
+            seed INTEGER,
+            created_at BIGINT NOT NULL,
+            expires_at BIGINT NOT NULL,
+            state TEXT NOT NULL,
+            reason TEXT,
+            replay BYTEA,
+            submitted_at BIGINT,
+            score INTEGER,
+            build TEXT,
+            play_build TEXT,
+            settled_at BIGINT,
+            lease_owner TEXT,
+            lease_until BIGINT,
+            leases INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS runs_queue ON runs (submitted_at) WHERE state = 'pending';
+        CREATE INDEX IF NOT EXISTS runs_verified ON runs (user_id, statistic, score) WHERE state = 'verified';
+        ALTER TABLE statistics ADD COLUMN IF NOT EXISTS run_id TEXT;
+        """,
     ];
+
+    // Verifiers leasing at once skip the run another one is taking instead of waiting for it.
+    protected override string LeaseLockClause => "FOR UPDATE SKIP LOCKED";
 
     // Any constant identifies this service's migrations among other advisory lock users.
     protected override string? MigrationLockSql => "SELECT pg_advisory_xact_lock(7305551)";

@@ -433,7 +433,10 @@ public abstract partial class SqlCloudStore : ICloudStore
     protected const string UpsertAssignments =
         "value = CASE WHEN @overwrite = 1 OR excluded.value > statistics.value THEN excluded.value ELSE statistics.value END, " +
         "reached_at = CASE WHEN excluded.value <> statistics.value AND (@overwrite = 1 OR excluded.value > statistics.value) " +
-        "THEN excluded.reached_at ELSE statistics.reached_at END ";
+        "THEN excluded.reached_at ELSE statistics.reached_at END, " +
+        // A value an upload changed was made by no verified run.
+        "run_id = CASE WHEN excluded.value <> statistics.value AND (@overwrite = 1 OR excluded.value > statistics.value) " +
+        "THEN NULL ELSE statistics.run_id END ";
 
     /// <summary>
     /// Upserts every value of @names and @values in one statement returning (name, value, reached_at);

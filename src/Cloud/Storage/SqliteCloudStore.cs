@@ -7,6 +7,9 @@ namespace Stormdrop.Cloud.Storage;
 /// <summary>The embedded store: one SQLite file in write-ahead-log mode.</summary>
 public sealed class SqliteCloudStore : SqlCloudStore
 {
+    /// <summary>The database file's name in its folder.</summary>
+    public const string FileName = "cloud.db";
+
     private readonly string _connectionString;
 
     public SqliteCloudStore(string connectionString)
@@ -25,8 +28,11 @@ public sealed class SqliteCloudStore : SqlCloudStore
     public static SqliteCloudStore InDirectory(string directory)
     {
         Directory.CreateDirectory(directory);
-        return new SqliteCloudStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(directory, "cloud.db") }.ToString());
+        return new SqliteCloudStore(new SqliteConnectionStringBuilder { DataSource = Path.Combine(directory, FileName) }.ToString());
     }
+
+    /// <summary>The folder of the database of a service whose data folder is <paramref name="dataDirectory"/>.</summary>
+    public static string FolderIn(string dataDirectory) => Path.Combine(dataDirectory, "cloud");
 
     protected override IReadOnlyList<string> Migrations { get; } =
     [
@@ -76,6 +82,31 @@ public sealed class SqliteCloudStore : SqlCloudStore
         BEGIN
             INSERT OR IGNORE INTO retired_user_ids (id) VALUES (old.id);
         END;
+        """,
+        // Runs: tickets, the replays submitted for them and the verifiers' queue (the pending runs,
+        // oldest first); the run that made a statistic's value, where a verified run did.
+        """
+        CREATE TABLE runs (
+            id TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users (id) ON DELETE CASCADE,
+            statistic TEXT NOT NULL,
+            seed INTEGER,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            state TEXT NOT NULL,
+            reason TEXT,
+            replay BLOB,
+            submitted_at INTEGER,
+            score INTEGER,
+            build TEXT,
+            play_build TEXT,
+            settled_at INTEGER,
+            lease_owner TEXT,
+            lease_until INTEGER,
+            leases INTEGER NOT NULL);
+        CREATE INDEX runs_queue ON runs (submitted_at) WHERE state = 'pending';
+        CREATE INDEX runs_verified ON runs (user_id, statistic, score) WHERE state = 'verified';
+        ALTER TABLE statistics ADD COLUMN run_id TEXT;
         """,
     ];
 

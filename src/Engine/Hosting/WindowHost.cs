@@ -50,6 +50,12 @@ public sealed partial class WindowHost : GameHost
 
     public WindowHostOptions Options { get; }
 
+    /// <summary>
+    /// When set, every frame advances the game by this time instead of the time the frame took, so a
+    /// recorded game played in the window steps as it was recorded.
+    /// </summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>The window's size in screen units.</summary>
     public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -150,7 +156,7 @@ public sealed partial class WindowHost : GameHost
         _lastFrameStart = now;
 
         Raylib.BeginDrawing();
-        RunFrameLoop(FramesRun == 0 ? 1f / 60f : frameTime);
+        RunFrameLoop(FixedFrameTime ?? (FramesRun == 0 ? 1f / 60f : frameTime));
         if (_screenshotPath is not null || _captureRequested)
         {
             SaveFrame();

@@ -105,6 +105,7 @@ public sealed class GameScene
         // The bridge starts first (its creation step initialises the SDK, and finds the login
         // panel), then the screens, then the controller that shows the main screen.
         new GameObject("AccountBridge").AddComponent<AccountBridge>();
+        RunTickets.Follow(games);
         canvas.GameObject.SetActive(true);
         // The gaming screen is created shown and hidden at once, so that its listeners hear the
         // first game from its start (the level number of the first platform comes before the

@@ -69,7 +69,8 @@ internal sealed class GameCommandLine
         "write the run's first game to the file PATH as a replay; given an existing folder, write every game there (game-001.replay, ...)");
 
     public Option<string> Replay { get; } = Text("--replay", "FILE",
-        "re-run the game recorded in FILE with no window and print the score it reproduces (exit code 1 when it differs from the recorded one)");
+        "re-run the game recorded in FILE with no window and print the score it reproduces (exit code 1 when it differs from the recorded one); "
+        + "with --window, play it in a window of that size to watch it");
 
     public Option<(int Width, int Height)?> Window { get; } = new("--window")
     {

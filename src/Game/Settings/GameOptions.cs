@@ -35,6 +35,9 @@ public sealed record GameOptions
 
     public string? Replay { get; init; }
 
+    /// <summary>--replay with --window: the recorded game is watched in a window rather than re-run headless.</summary>
+    public bool ReplayInWindow { get; init; }
+
     public bool Help { get; init; }
 
     /// <exception cref="OptionException">An option is unknown, lacks its value, or its value is unusable.</exception>
@@ -86,6 +89,8 @@ public sealed record GameOptions
         {
             throw new OptionException("--replay re-runs a recorded game on its own: leave out --autoplay, --games, --record, --frames and --screenshot.");
         }
+
+        options = options with { ReplayInWindow = options.Replay is not null && window is not null && !options.Headless };
 
         // The window host fits a size into a known screen with a warning; with none known, a size
         // it would have to fit is refused here, as a bad option.

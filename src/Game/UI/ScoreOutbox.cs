@@ -6,7 +6,8 @@ using Stormdrop.Engine.Storage;
 namespace Stormdrop.Game.UI;
 
 /// <summary>
-/// The score on its way to the leaderboard, in the data folder: put in before the upload starts and
+/// The score on its way to the leaderboard, in the data folder, with the replay of its game and the
+/// run id of its ticket (none for a game played without one) until the replay is submitted: put in before the upload starts and
 /// taken out once the service accepted it, so a score whose upload failed, or whose game was killed
 /// while it was in flight, is sent at that user's next login. The leaderboard keeps the greater of
 /// stored and sent value, so the outbox holds only the greatest unsent score, of one user. When
@@ -25,18 +26,31 @@ internal static class ScoreOutbox
     /// <summary>The score waiting for <paramref name="userId"/>, or null.</summary>
     public static int? For(string userId) => Read() is { } entry && entry.UserId == userId ? entry.Score : null;
 
+    /// <summary>The replay kept with the score of <paramref name="userId"/> and its run id (null for a game without a ticket), or null.</summary>
+    public static (string? RunId, byte[] Replay)? ReplayFor(string userId) =>
+        Read() is { Replay: { } replay } entry && entry.UserId == userId ? (entry.RunId, replay) : null;
+
     /// <summary>
     /// Puts <paramref name="score"/> in before it is sent. A score of another user waiting here stays
     /// (that user sends it at their next login), and this one then goes unguarded.
     /// </summary>
-    public static void Hold(string userId, int score)
+    public static void Hold(string userId, int score, (string? RunId, byte[] Replay)? run = null)
     {
         if (Read() is { } entry && (entry.UserId != userId || entry.Score >= score))
         {
             return;
         }
 
-        Write(new Entry(userId, score));
+        Write(new Entry(userId, score, run?.RunId, run?.Replay));
+    }
+
+    /// <summary>Drops the replay kept with the score of <paramref name="userId"/> once the service has it; the score stays until it is accepted.</summary>
+    public static void ReplaySubmitted(string userId)
+    {
+        if (Read() is { Replay: not null } entry && entry.UserId == userId)
+        {
+            Write(entry with { RunId = null, Replay = null });
+        }
     }
 
     /// <summary>Keeps <paramref name="score"/> for <paramref name="userId"/> unless a greater one is kept; a score of another user is replaced.</summary>
@@ -132,5 +146,6 @@ internal static class ScoreOutbox
         }
     }
 
-    private sealed record Entry(string UserId, int Score);
+    // A replay is a few hundred bytes: it goes in the same file, written in the same rename.
+    private sealed record Entry(string UserId, int Score, string? RunId = null, byte[]? Replay = null);
 }

@@ -8,7 +8,9 @@ namespace Stormdrop.Game.UI;
 /// Sends scores to the "LevelRank" leaderboard. Every score goes through the outbox
 /// (<see cref="ScoreOutbox"/>): put in before it is sent and taken out once accepted, so one that
 /// was not accepted goes with the next successful upload of that user, or on its own at the next
-/// login, once.
+/// login, once. The replay of the score's game is submitted first, as its run (the ticket's, or a
+/// run for a game played without one), since a leaderboard of verified runs ranks only what a
+/// verifier played again.
 /// </summary>
 internal static class ScoreUpload
 {
@@ -26,7 +28,7 @@ internal static class ScoreUpload
     public static async Task SendAsync(PlatformUser user, int score)
     {
         // Into the outbox before waiting for an upload in flight: a game killed from here on sends it at the next login.
-        ScoreOutbox.Hold(user.Id, score);
+        ScoreOutbox.Hold(user.Id, score, RunTickets.TakeFinished());
         await OneAtATimeAsync(() => SendAloneAsync(user, score));
     }
 
@@ -69,6 +71,7 @@ internal static class ScoreUpload
         var value = Math.Max(score, ScoreOutbox.For(user.Id) ?? int.MinValue);
         try
         {
+            await SubmitReplayAsync(user);
             await AccountBridge.Sdk.UpdateStatisticsAsync(user, new Dictionary<string, double> { [Statistic] = value }, overwrite: false);
         }
         catch (PlatformException)
@@ -79,4 +82,32 @@ internal static class ScoreUpload
 
         ScoreOutbox.Delivered(user.Id, value);
     }
+
+    /// <summary>
+    /// Submits the replay kept with the user's score. A failure to reach the service keeps it for the
+    /// next upload; any answer (a verdict, or a service that takes no runs) settles it.
+    /// </summary>
+    private static async Task SubmitReplayAsync(PlatformUser user)
+    {
+        if (ScoreOutbox.ReplayFor(user.Id) is not { } kept)
+        {
+            return;
+        }
+
+        try
+        {
+            var runId = kept.RunId ?? (await AccountBridge.Sdk.StartRunAsync(user, offline: true)).RunId;
+            var run = await AccountBridge.Sdk.SubmitRunAsync(user, runId, kept.Replay);
+            Log.Info($"Run {run.RunId}: {run.State}{(run.Reason is { } reason ? $" ({reason})" : "")}{(run.Score is { } verified ? $", score {verified}" : "")}.");
+        }
+        catch (PlatformException error) when (!IsTransient(error))
+        {
+            Log.Info($"The game's replay was not taken ({error.Code}: {error.Message}); its score is sent without it.");
+        }
+
+        ScoreOutbox.ReplaySubmitted(user.Id);
+    }
+
+    private static bool IsTransient(PlatformException error) =>
+        error.Code is PlatformErrorCodes.Network or PlatformErrorCodes.Timeout or PlatformErrorCodes.ServerError or PlatformErrorCodes.RateLimited;
 }

@@ -11,7 +11,9 @@ namespace Stormdrop.Gameplay.Replays;
 /// and one-touch input (as runs of equal frames), the frame in which it ended (the first frame after
 /// the start is 1), its score and a hash of the field's end state. Re-running it on a freshly
 /// composed field plays the same game step for step (see <see cref="ReplayRunner"/>), whatever
-/// came before the game in the process that recorded it. The file format is in docs/REPLAYS.md.
+/// came before the game in the process that recorded it. <paramref name="PlayBuildId"/> names the
+/// play code that recorded it (<see cref="PlayBuild"/>); a format 2 file has none and is matched by
+/// its build version. The file format is in docs/REPLAYS.md.
 /// </summary>
 public sealed record Replay(
     string BuildVersion,
@@ -22,15 +24,19 @@ public sealed record Replay(
     int EndFrame,
     int Score,
     ulong EndStateHash,
-    IReadOnlyList<ReplayRun> Runs)
+    IReadOnlyList<ReplayRun> Runs,
+    string? PlayBuildId = null)
 {
-    public const ushort FormatVersion = 2;
+    /// <summary>The format written for a replay with a play build; one without is written as format 2.</summary>
+    public const ushort FormatVersion = 3;
+
+    private const ushort FormatWithoutPlayBuild = 2;
 
     /// <summary>Two hours at 60 frames per second; a longer recording is refused.</summary>
     public const int MaxFrames = 60 * 60 * 60 * 2;
 
     /// <summary>No file of a valid replay is larger: every run is at most 10 bytes.</summary>
-    public const int MaxFileSize = HeaderSize + MaxBuildVersionBytes + (MaxFrames * 10) + HashSize;
+    public const int MaxFileSize = HeaderSize + MaxBuildVersionBytes + PlayBuild.Size + (MaxFrames * 10) + HashSize;
 
     private const int MaxBuildVersionBytes = 64;
     private const int HashSize = 32;
@@ -65,13 +71,24 @@ public sealed record Replay(
             throw new InvalidOperationException($"A replay holds at most {MaxFrames} frames; this one has {frames}.");
         }
 
+        var playBuild = PlayBuildId is null ? null : Convert.FromHexString(PlayBuildId);
+        if (playBuild is not null && playBuild.Length != PlayBuild.Size)
+        {
+            throw new InvalidOperationException($"A play build is {PlayBuild.Size} bytes; this one has {playBuild.Length}.");
+        }
+
         using var stream = new MemoryStream();
         stream.Write(Magic);
         Span<byte> scratch = stackalloc byte[8];
-        BinaryPrimitives.WriteUInt16LittleEndian(scratch, FormatVersion);
+        BinaryPrimitives.WriteUInt16LittleEndian(scratch, playBuild is null ? FormatWithoutPlayBuild : FormatVersion);
         stream.Write(scratch[..2]);
         stream.WriteByte((byte)build.Length);
         stream.Write(build);
+        if (playBuild is not null)
+        {
+            stream.Write(playBuild);
+        }
+
         foreach (var value in new[] { RunSeed, GameNumber, Seed, HistoryScore, EndFrame, Score, frames, Runs.Count })
         {
             BinaryPrimitives.WriteInt32LittleEndian(scratch, value);
@@ -113,9 +130,10 @@ public sealed record Replay(
         }
 
         var version = BinaryPrimitives.ReadUInt16LittleEndian(data[Magic.Length..]);
-        if (version != FormatVersion)
+        if (version is not (FormatVersion or FormatWithoutPlayBuild))
         {
-            throw new ReplayFormatException($"Replay format {version} is not supported; this build reads format {FormatVersion}.");
+            throw new ReplayFormatException(
+                $"Replay format {version} is not supported; this build reads formats {FormatWithoutPlayBuild} and {FormatVersion}.");
         }
 
         if (data.Length < HeaderSize + HashSize)
@@ -137,6 +155,7 @@ public sealed record Replay(
         }
 
         var build = Encoding.UTF8.GetString(reader.Bytes(buildLength));
+        var playBuildId = version == FormatVersion ? Convert.ToHexString(reader.Bytes(PlayBuild.Size)) : null;
         var runSeed = reader.Int();
         var gameNumber = reader.Int();
         var seed = reader.Int();
@@ -148,7 +167,9 @@ public sealed record Replay(
         var hash = reader.ULong();
         if (frames is < 0 or > MaxFrames || runCount < 0 || runCount > frames)
         {
-            throw new ReplayFormatException($"The replay claims {frames} frames in {runCount} runs, beyond what a replay may hold.");
+            throw frames > MaxFrames
+                ? new ReplayTooLongException($"The replay claims {frames} frames, more than the {MaxFrames} a replay may hold.")
+                : new ReplayFormatException($"The replay claims {frames} frames in {runCount} runs, beyond what a replay may hold.");
         }
 
         if (gameNumber < 1)
@@ -197,7 +218,7 @@ public sealed record Replay(
             throw new ReplayFormatException("The replay's runs do not add up to its frames.");
         }
 
-        return new Replay(build, runSeed, gameNumber, seed, historyScore, endFrame, score, hash, runs);
+        return new Replay(build, runSeed, gameNumber, seed, historyScore, endFrame, score, hash, runs, playBuildId);
     }
 
     private static void WriteVarint(Stream stream, uint value)

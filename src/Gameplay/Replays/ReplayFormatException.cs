@@ -1,7 +1,7 @@
 namespace Stormdrop.Gameplay.Replays;
 
 /// <summary>A replay file that cannot be read: truncated, altered, too large, or of another format.</summary>
-public sealed class ReplayFormatException : Exception
+public class ReplayFormatException : Exception
 {
     public ReplayFormatException()
     {

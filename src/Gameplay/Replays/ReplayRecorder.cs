@@ -95,6 +95,6 @@ public sealed class ReplayRecorder : Component
         // The game over comes from a timer in the driver's frame call, which may run before this
         // component's Update in the frame: record the frame now so the replay ends on it.
         Record();
-        _replay = new Replay(Replay.CurrentBuild, _runSeed, _gameNumber, _seed, _historyScore, score.Frames, score.Score, EndState.Hash(_field!), [.. _runs]);
+        _replay = new Replay(Replay.CurrentBuild, _runSeed, _gameNumber, _seed, _historyScore, score.Frames, score.Score, EndState.Hash(_field!), [.. _runs], PlayBuild.Current);
     }
 }

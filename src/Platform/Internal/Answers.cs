@@ -51,8 +51,16 @@ internal static class Answers
         {
             throw Incomplete(what, "a user key has no value");
         }
-        return new PlatformRanking(result.Rank, new PlatformUser(result.User), result.Value, Statistics(result.Statistics, what));
+        return new PlatformRanking(result.Rank, new PlatformUser(result.User), result.Value, Statistics(result.Statistics, what), result.RunId);
     }
+
+    public static PlatformRunTicket Ticket(RunTicketResponse response) =>
+        string.IsNullOrEmpty(response.RunId) ? throw Incomplete("run ticket", "it has no run id") : new PlatformRunTicket(response.RunId, response.Seed, response.ExpiresAt);
+
+    public static PlatformRun Run(RunResponse response) =>
+        string.IsNullOrEmpty(response.RunId) || string.IsNullOrEmpty(response.State)
+            ? throw Incomplete("run answer", "it has no run id or state")
+            : new PlatformRun(response.RunId, response.State, response.Reason, response.Score);
 
     private static PlatformException Incomplete(string what, string reason) =>
         new(PlatformErrorCodes.ServerError, $"The game platform sent an incomplete {what}: {reason}.");

@@ -65,6 +65,10 @@ internal sealed class ApiClient : IDisposable
         bool redirects = true) =>
         CallAsync(method, path, body, sessionToken, redirects, ReadAsync<T>, cancellationToken);
 
+    /// <summary>Reads the body of a successful answer as it is, within the answer size limit.</summary>
+    public Task<byte[]> GetBytesAsync(string path, CancellationToken cancellationToken) =>
+        CallAsync(HttpMethod.Get, path, null, null, redirects: true, ReadBytesAsync, cancellationToken);
+
     /// <summary>Sends a request whose successful answer carries nothing the SDK reads.</summary>
     public Task SendAsync(HttpMethod method, string path, string? sessionToken, CancellationToken cancellationToken, object? body = null, bool redirects = true) =>
         CallAsync(method, path, body, sessionToken, redirects, (_, _) => Task.FromResult(true), cancellationToken);
@@ -102,7 +106,14 @@ internal sealed class ApiClient : IDisposable
         for (var hops = 0; ; hops++)
         {
             using var request = new HttpRequestMessage(method, target);
-            if (body is not null)
+            if (body is byte[] bytes)
+            {
+                request.Content = new ByteArrayContent(bytes);
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+                // A body the service refuses (too large, say) is answered before it is sent.
+                request.Headers.ExpectContinue = true;
+            }
+            else if (body is not null)
             {
                 request.Content = JsonContent.Create(body, body.GetType(), options: Json);
             }
@@ -163,6 +174,14 @@ internal sealed class ApiClient : IDisposable
         }
     }
 
+    private async Task<byte[]> ReadBytesAsync(HttpResponseMessage response, CancellationToken cancellationToken)
+    {
+        await using var stream = await OpenBoundedAsync(response, cancellationToken).ConfigureAwait(false);
+        using var bytes = new MemoryStream();
+        await stream.CopyToAsync(bytes, cancellationToken).ConfigureAwait(false);
+        return bytes.ToArray();
+    }
+
     private async Task<Stream> OpenBoundedAsync(HttpResponseMessage response, CancellationToken cancellationToken)
     {
         if (response.Content.Headers.ContentLength > _maxResponseBytes)
@@ -186,7 +205,7 @@ internal sealed class ApiClient : IDisposable
 
     private async Task<PlatformException> ToExceptionAsync(HttpResponseMessage response, CancellationToken cancellationToken)
     {
-        var (code, title) = await ReadProblemAsync(response, cancellationToken).ConfigureAwait(false);
+        var (code, title, reason) = await ReadProblemAsync(response, cancellationToken).ConfigureAwait(false);
         var status = (int)response.StatusCode;
         var sdkCode = code switch
         {
@@ -202,31 +221,31 @@ internal sealed class ApiClient : IDisposable
             _ when status is >= 400 and < 500 => PlatformErrorCodes.InvalidInput,
             _ => PlatformErrorCodes.ServerError,
         };
-        return new PlatformException(sdkCode, title ?? $"The game platform answered {status} {response.ReasonPhrase}.") { ServiceCode = code };
+        return new PlatformException(sdkCode, title ?? $"The game platform answered {status} {response.ReasonPhrase}.") { ServiceCode = code, ServiceReason = reason };
     }
 
     /// <summary>
-    /// The code and title of a problem document. Anything else (a proxy's error page, a document
+    /// The code, title and reason of a problem document. Anything else (a proxy's error page, a document
     /// too large, in another charset or with members of other types) yields nulls, and the status
     /// code alone decides.
     /// </summary>
-    private async Task<(string? Code, string? Title)> ReadProblemAsync(HttpResponseMessage response, CancellationToken cancellationToken)
+    private async Task<(string? Code, string? Title, string? Reason)> ReadProblemAsync(HttpResponseMessage response, CancellationToken cancellationToken)
     {
         if (!IsUtf8(response.Content.Headers.ContentType) || response.Content.Headers.ContentLength > _maxResponseBytes)
         {
-            return (null, null);
+            return (null, null, null);
         }
         try
         {
             await using var stream = await OpenBoundedAsync(response, cancellationToken).ConfigureAwait(false);
             using var document = await JsonDocument.ParseAsync(stream, default, cancellationToken).ConfigureAwait(false);
             return document.RootElement.ValueKind == JsonValueKind.Object
-                ? (StringMember(document.RootElement, "code"), StringMember(document.RootElement, "title"))
-                : (null, null);
+                ? (StringMember(document.RootElement, "code"), StringMember(document.RootElement, "title"), StringMember(document.RootElement, "reason"))
+                : (null, null, null);
         }
         catch (Exception error) when (error is JsonException or PlatformException)
         {
-            return (null, null);
+            return (null, null, null);
         }
     }
 

@@ -84,7 +84,7 @@ public sealed partial class LeaderboardPageTests(CloudServerFixture fixture) : I
         Assert.True(png.Length > 1000 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G', "Chromium wrote no PNG");
     }
 
-    [GeneratedRegex("<tr><td class=\"rank\">(?<rank>\\d+)</td><td class=\"name\">(?<name>[^<]*)</td><td class=\"score\">(?<score>[^<]*)</td></tr>")]
+    [GeneratedRegex("<tr><td class=\"rank\">(?<rank>\\d+)</td><td class=\"name\">(?<name>[^<]*)</td><td class=\"score\">(?<score>[^<]*)</td><td class=\"replay\">(?<replay>.*?)</td></tr>")]
     private static partial Regex Row();
 
     [GeneratedRegex("<td class=\"name\">(?<name>[^<]*)</td>")]

@@ -112,4 +112,11 @@ public sealed class PostgresCloudStoreTests(PostgresDatabase database) : IClassF
             Assert.Equal(rank, (await _store.GetUserRankAsync(name, StatisticVersions.Current, users[rank].Id, 0, CancellationToken.None))!.Entry.Rank);
         }
     }
+
+    [PostgresFact] public Task A_lapsed_lease_goes_to_the_next_verifier_and_the_first_cannot_settle_it() =>
+        RunQueueScenarios.ALapsedLeaseGoesToTheNextVerifierAndTheFirstCannotSettleItAsync(_store);
+
+    [PostgresFact] public Task An_upload_above_the_run_takes_the_run_id_off_the_value() => RunQueueScenarios.AnUploadAboveTheRunTakesTheRunIdOffTheValueAsync(_store);
+
+    [PostgresFact] public Task Concurrent_verifiers_lease_each_run_once() => RunQueueScenarios.ConcurrentVerifiersLeaseEachRunOnceAsync(_store);
 }
