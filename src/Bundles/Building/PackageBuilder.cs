@@ -5,6 +5,7 @@ using Stormdrop.Bundles.Templates;
 using Stormdrop.Engine.Audio;
 using Stormdrop.Engine.Rendering;
 using Stormdrop.Engine.Resources;
+using Stormdrop.Engine.Storage;
 
 namespace Stormdrop.Bundles.Building;
 

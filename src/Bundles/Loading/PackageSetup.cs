@@ -183,17 +183,7 @@ internal sealed record PackageSetup(PlayMode Mode, PackageManifest Manifest, Bun
         return text;
     }
 
-    /// <summary>Writes a temporary file beside the target, flushes it and renames it over the target.</summary>
-    private static void WriteAtomically(string folder, string fileName, byte[] bytes)
-    {
-        var target = SafePath.ForWrite(folder, fileName);
-        var temporary = SafePath.ForWrite(folder, fileName + ".tmp");
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, target, overwrite: true);
-    }
+    /// <summary>Writes the file whole or not at all, so a killed start never leaves half a manifest.</summary>
+    private static void WriteAtomically(string folder, string fileName, byte[] bytes) =>
+        AtomicFile.Write(SafePath.ForWrite(folder, fileName), bytes);
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using Stormdrop.Bundles.Format;
+using Stormdrop.Engine.Storage;
 
 namespace Stormdrop.Bundles.Loading;
 
@@ -74,7 +75,7 @@ internal sealed class RemoteFiles(IRemoteServices remote)
             throw new BundleLoadException($"The bundle \"{bundle.Name}\" downloaded from the asset server is refused: {problem}; nothing was kept from it");
         }
 
-        File.Move(part, target, overwrite: true);
+        AtomicFile.Replace(part, target);
     }
 
     /// <summary>Fills <paramref name="part"/> up to the bundle's size; null when it then matches the manifest, else why not.</summary>

@@ -54,6 +54,21 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Puts <paramref name="completeFile"/>, written to the end by its own writer (a download kept
+    /// across restarts, say), in place of <paramref name="path"/>: its bytes reach the disk first, so
+    /// a crash leaves the old file or the whole new one.
+    /// </summary>
+    public static void Replace(string completeFile, string path)
+    {
+        using (var stream = new FileStream(completeFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(completeFile, path, overwrite: true);
+    }
+
+    /// <summary>
     /// The temporary files that writers of <paramref name="path"/> left when they were killed before
     /// their rename; never the target itself.
     /// </summary>

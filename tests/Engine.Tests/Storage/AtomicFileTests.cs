@@ -78,6 +78,19 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void A_complete_file_replaces_the_target_and_is_gone_from_its_own_place()
+    {
+        File.WriteAllText(Target, "old");
+        var download = Path.Combine(_folder, "state.json.part");
+        File.WriteAllText(download, "downloaded whole");
+
+        AtomicFile.Replace(download, Target);
+
+        Assert.Equal("downloaded whole", File.ReadAllText(Target));
+        Assert.False(File.Exists(download));
+    }
+
+    [Fact]
     public void Leftovers_are_only_the_temporary_files_of_that_target()
     {
         File.WriteAllText(Target, "real");
