@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Stormdrop.Cloud.Hosting;
 using Stormdrop.Engine;
@@ -15,8 +16,8 @@ namespace Stormdrop.Game;
 
 /// <summary>
 /// One run of the game: resolves the platform settings, starts the embedded service when no
-/// server is set (while the window opens), loads the scene, runs frames until the game quits, and
-/// takes everything down again in order.
+/// server is set (in the background, while the window opens and the first frames are drawn),
+/// loads the scene, runs frames until the game quits, and takes everything down again in order.
 /// </summary>
 public sealed class GameRunner
 {
@@ -25,6 +26,7 @@ public sealed class GameRunner
     private readonly TextWriter _error;
     private readonly List<ReplayRecorder> _recorders = [];
     private bool _finished;
+    private bool _serviceFailureReported;
     private int _recorded;
 
     public GameRunner(GameOptions options, TextWriter output, TextWriter error)
@@ -64,9 +66,23 @@ public sealed class GameRunner
             return Fail(error.Message);
         }
 
-        // The service starts on the pool while the window opens on this thread.
-        var cloudStart = settings.UsesEmbeddedService ? Task.Run(() => EmbeddedCloud.StartAsync(dataFolder)) : null;
-        EmbeddedCloud? cloud = null;
+        // The service binds its port now and starts on the pool while the window opens and the main
+        // screen is drawn; the login and the ranking reach it once it answers.
+        EmbeddedCloud? cloud;
+        try
+        {
+            cloud = settings.UsesEmbeddedService ? EmbeddedCloud.Begin(dataFolder) : null;
+        }
+        catch (SocketException error)
+        {
+            return Fail($"The embedded game service cannot listen on loopback: {error.Message}");
+        }
+
+        if (cloud is not null)
+        {
+            settings = new PlatformSettings(cloud.ClientId, cloud.ClientToken, cloud.ServerAddress.ToString());
+        }
+
         GameHost? host = null;
 
         // Ctrl+C and a termination request end the run like closing the window: the service stops
@@ -83,12 +99,6 @@ public sealed class GameRunner
         try
         {
             host = OpenHost(dataFolder);
-            if (cloudStart is not null)
-            {
-                cloud = cloudStart.GetAwaiter().GetResult();
-                settings = new PlatformSettings(cloud.ClientId, cloud.ClientToken, cloud.ServerAddress.ToString());
-            }
-
             AccountBridge.Settings = settings;
             GameScene scene = null!;
             SceneManager.LoadScene("Game", _ => scene = GameScene.Compose());
@@ -99,7 +109,7 @@ public sealed class GameRunner
                 AutoplayDriver.Attach(scene, _options.Games).Finished += () => _finished = true;
             }
 
-            RunFrames(host);
+            RunFrames(host, cloud?.Started);
             if (_options.Record is not null && _recorded == 0)
             {
                 return Fail($"No game was finished, so nothing was recorded to {_options.Record}.");
@@ -116,7 +126,7 @@ public sealed class GameRunner
         {
             AccountBridge.Shutdown();
             host?.Dispose();
-            StopCloud(cloud ?? TryFinish(cloudStart));
+            StopCloud(cloud);
         }
     }
 
@@ -153,12 +163,21 @@ public sealed class GameRunner
         }
     }
 
-    /// <summary>Runs frames until the window closes, the frame count is reached or the built-in player is done; the screenshot is of the last frame.</summary>
-    private void RunFrames(GameHost host)
+    /// <summary>
+    /// Runs frames until the window closes, the frame count is reached or the built-in player is
+    /// done; the screenshot is of the last frame. A service that could not start ends the run.
+    /// </summary>
+    private void RunFrames(GameHost host, Task? serviceStart)
     {
         var frames = 0;
         while (host.IsRunning)
         {
+            if (serviceStart is { IsFaulted: true })
+            {
+                _serviceFailureReported = true;
+                serviceStart.GetAwaiter().GetResult();
+            }
+
             var last = _finished || (_options.Frames is { } limit && frames == limit - 1);
             if (last && _options.Screenshot is { } path)
             {
@@ -248,24 +267,18 @@ public sealed class GameRunner
         }
     }
 
-    private static EmbeddedCloud? TryFinish(Task<EmbeddedCloud>? start)
+    private void StopCloud(EmbeddedCloud? cloud)
     {
-        try
+        if (cloud is null)
         {
-            return start?.GetAwaiter().GetResult();
+            return;
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidOperationException)
+
+        cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // A start that failed after the last frame was never seen by the frame loop.
+        if (cloud.Started.Exception?.InnerException is { } error && !_serviceFailureReported)
         {
             Log.Warning($"The embedded game service did not start: {error.Message}");
-            return null;
-        }
-    }
-
-    private static void StopCloud(EmbeddedCloud? cloud)
-    {
-        if (cloud is not null)
-        {
-            cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
