@@ -18,7 +18,8 @@ if (args is ["game-alloc", .. var allocFrames])
 
 if (args is ["game-startup", .. var runs])
 {
-    GameStartupRun.Run(Count(runs, 0, 10));
+    // An optional second argument names another build of the game (a published one, say).
+    GameStartupRun.Run(Count(runs, 0, 10), runs.Length > 1 ? Path.GetFullPath(runs[1]) : GameRoot.Program);
     return;
 }
 

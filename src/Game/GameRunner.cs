@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Stormdrop.Cloud.Hosting;
 using Stormdrop.Engine;
@@ -66,23 +65,11 @@ public sealed class GameRunner
             return Fail(error.Message);
         }
 
-        // The service binds its port now and starts on the pool while the window opens and the main
-        // screen is drawn; the login and the ranking reach it once it answers.
-        EmbeddedCloud? cloud;
-        try
-        {
-            cloud = settings.UsesEmbeddedService ? EmbeddedCloud.Begin(dataFolder) : null;
-        }
-        catch (SocketException error)
-        {
-            return Fail($"The embedded game service cannot listen on loopback: {error.Message}");
-        }
-
-        if (cloud is not null)
-        {
-            settings = new PlatformSettings(cloud.ClientId, cloud.ClientToken, cloud.ServerAddress.ToString());
-        }
-
+        // The service binds its port and makes its client (the crypto library's first use) while
+        // the window opens, then starts on the pool while the main screen is drawn; the login and
+        // the ranking reach it once it answers.
+        var cloudBegin = settings.UsesEmbeddedService ? Task.Run(() => EmbeddedCloud.Begin(dataFolder)) : null;
+        EmbeddedCloud? cloud = null;
         GameHost? host = null;
 
         // Ctrl+C and a termination request end the run like closing the window: the service stops
@@ -99,6 +86,12 @@ public sealed class GameRunner
         try
         {
             host = OpenHost(dataFolder);
+            if (cloudBegin is not null)
+            {
+                cloud = cloudBegin.GetAwaiter().GetResult();
+                settings = new PlatformSettings(cloud.ClientId, cloud.ClientToken, cloud.ServerAddress.ToString());
+            }
+
             AccountBridge.Settings = settings;
             GameScene scene = null!;
             SceneManager.LoadScene("Game", _ => scene = GameScene.Compose());
@@ -126,7 +119,7 @@ public sealed class GameRunner
         {
             AccountBridge.Shutdown();
             host?.Dispose();
-            StopCloud(cloud);
+            StopCloud(cloud ?? Begun(cloudBegin));
         }
     }
 
@@ -265,6 +258,21 @@ public sealed class GameRunner
         {
             return error.Message.TrimEnd('.');
         }
+    }
+
+    /// <summary>
+    /// The service begun for a run that ended before taking it (the window did not open), so it
+    /// still stops; null when it could not begin, a failure the run has reported or outranks.
+    /// </summary>
+    private static EmbeddedCloud? Begun(Task<EmbeddedCloud>? begin)
+    {
+        if (begin is null)
+        {
+            return null;
+        }
+
+        ((Task)begin).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+        return begin.IsCompletedSuccessfully ? begin.Result : null;
     }
 
     private void StopCloud(EmbeddedCloud? cloud)

@@ -12,14 +12,16 @@ namespace Stormdrop.Benchmarks.Game;
 /// </summary>
 internal static partial class GameStartupRun
 {
-    public static void Run(int runs)
+    /// <param name="program">The game's Stormdrop.dll: the Release build output unless another is named.</param>
+    public static void Run(int runs, string program)
     {
+        Console.WriteLine($"The game: {program}; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start.");
         var game = new List<double>();
         var empty = new List<double>();
         for (var i = 0; i < runs; i++)
         {
             var folder = Directory.CreateTempSubdirectory("bench-startup-").FullName;
-            game.Add(FirstFrame(Start(GameRoot.Program, "--frames", "2", "--data-dir", folder)));
+            game.Add(FirstFrame(Start(program, "--frames", "2", "--data-dir", folder)));
             empty.Add(FirstFrame(Start(typeof(GameStartupRun).Assembly.Location, "empty-window", "2")));
             Directory.Delete(folder, recursive: true);
         }
@@ -30,13 +32,14 @@ internal static partial class GameStartupRun
         Console.WriteLine($"  game / plain:           {Median(game) / Median(empty):F2}");
 
         var playFolder = Directory.CreateTempSubdirectory("bench-memory-").FullName;
-        var gamePeak = PeakResidentMegabytes(Start(GameRoot.Program, "--autoplay", "--frames", "3600", "--data-dir", playFolder));
+        var gamePeak = PeakResidentMegabytes(Start(program, "--autoplay", "--frames", "3600", "--data-dir", playFolder));
         var emptyPeak = PeakResidentMegabytes(Start(typeof(GameStartupRun).Assembly.Location, "empty-window", "3600"));
         Directory.Delete(playFolder, recursive: true);
         Console.WriteLine("Peak resident memory over 3,600 frames (a minute at 60 fps; the game autoplays):");
         Console.WriteLine($"  plain Raylib-cs window: {emptyPeak:F0} MB");
         Console.WriteLine($"  the game:               {gamePeak:F0} MB");
         Console.WriteLine($"  game / plain:           {gamePeak / emptyPeak:F2}");
+        Console.WriteLine($"Load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end.");
     }
 
     private static Process Start(string assembly, params string[] args)
