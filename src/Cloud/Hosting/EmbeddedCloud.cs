@@ -114,12 +114,14 @@ public sealed class EmbeddedCloud : IAsyncDisposable
         {
             config[key] = value;
         }
-        var app = CloudApplication.Create([], builder =>
+        // The settings file beside the program does not change while the game runs: no watcher for it.
+        string[] args = ["--hostBuilder:reloadConfigOnChange=false"];
+        var app = CloudApplication.Create(args, builder =>
         {
             builder.Configuration.AddInMemoryCollection(config);
             // Only the socket bound above, whatever addresses the environment names.
             builder.WebHost.UseUrls().ConfigureKestrel(kestrel => kestrel.ListenHandle((ulong)_listener.Handle));
-        });
+        }, slim: true);
         _app = app;
         await CloudApplication.StartAsync(app);
     }
