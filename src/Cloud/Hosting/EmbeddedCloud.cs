@@ -20,13 +20,13 @@ public sealed class EmbeddedCloud : IAsyncDisposable
     private readonly Socket _listener;
     private WebApplication? _app;
 
-    private EmbeddedCloud(Socket listener, string clientId, string clientToken)
+    private EmbeddedCloud(Socket listener, string dataDirectory, IReadOnlyDictionary<string, string?>? settings)
     {
         _listener = listener;
         ServerAddress = new Uri($"http://{listener.LocalEndPoint}");
-        ClientId = clientId;
-        ClientToken = clientToken;
-        Started = Task.CompletedTask;
+        ClientId = RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 18);
+        ClientToken = RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 40);
+        Started = Task.Run(() => BuildAndStartAsync(dataDirectory, settings));
     }
 
     public Uri ServerAddress { get; }
@@ -36,7 +36,7 @@ public sealed class EmbeddedCloud : IAsyncDisposable
     public string ClientToken { get; }
 
     /// <summary>Completes when the service answers calls; faults with the reason when it could not start.</summary>
-    public Task Started { get; private set; }
+    public Task Started { get; }
 
     /// <summary>Binds the port and starts the service in the background; see <see cref="Started"/>.</summary>
     /// <param name="dataDirectory">The game's data folder; the database goes to its "cloud" subfolder.</param>
@@ -55,11 +55,7 @@ public sealed class EmbeddedCloud : IAsyncDisposable
             throw;
         }
 
-        var cloud = new EmbeddedCloud(listener,
-            RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 18),
-            RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 40));
-        cloud.Started = Task.Run(() => cloud.StartAsync(dataDirectory, settings));
-        return cloud;
+        return new EmbeddedCloud(listener, dataDirectory, settings);
     }
 
     /// <summary>Binds the port and waits until the service answers.</summary>
@@ -95,7 +91,7 @@ public sealed class EmbeddedCloud : IAsyncDisposable
         _listener.Dispose();
     }
 
-    private async Task StartAsync(string dataDirectory, IReadOnlyDictionary<string, string?>? settings)
+    private async Task BuildAndStartAsync(string dataDirectory, IReadOnlyDictionary<string, string?>? settings)
     {
         var config = new Dictionary<string, string?>
         {
