@@ -17,10 +17,15 @@ internal static class CloudApplication
     /// <summary>Connection string setting; the command line's --db sets the same value.</summary>
     public const string ConnectionStringName = "Cloud";
 
-    public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? configure = null, Action<IServiceCollection>? replace = null)
+    /// <param name="slim">
+    /// The builder without what only a deployed service uses (HTTPS and HTTP/3 in the server,
+    /// hosting start-up assemblies, the debug and event-source logs), as the game's embedded copy runs.
+    /// </param>
+    public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? configure = null, Action<IServiceCollection>? replace = null, bool slim = false)
     {
         // Settings files are found beside the service, whatever folder it was started from.
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var options = new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory };
+        var builder = slim ? WebApplication.CreateSlimBuilder(options) : WebApplication.CreateBuilder(options);
         builder.Configuration.AddCloudCommandLine(args);
         configure?.Invoke(builder);
         builder.Logging.AddCloudConsoleFormat(builder.Configuration);

@@ -15,8 +15,8 @@ namespace Stormdrop.Game;
 
 /// <summary>
 /// One run of the game: resolves the platform settings, starts the embedded service when no
-/// server is set (while the window opens), loads the scene, runs frames until the game quits, and
-/// takes everything down again in order.
+/// server is set (in the background, while the window opens and the first frames are drawn),
+/// loads the scene, runs frames until the game quits, and takes everything down again in order.
 /// </summary>
 public sealed class GameRunner
 {
@@ -28,6 +28,7 @@ public sealed class GameRunner
     private readonly TextWriter _error;
     private readonly List<ReplayRecorder> _recorders = [];
     private bool _finished;
+    private bool _serviceFailureReported;
     private int _recorded;
 
     public GameRunner(GameOptions options, TextWriter output, TextWriter error)
@@ -67,8 +68,10 @@ public sealed class GameRunner
             return Fail(error.Message);
         }
 
-        // The service starts on the pool while the window opens on this thread.
-        var cloudStart = settings.UsesEmbeddedService ? Task.Run(() => EmbeddedCloud.StartAsync(dataFolder)) : null;
+        // The service binds its port and makes its client (the crypto library's first use) while
+        // the window opens, then starts on the pool while the main screen is drawn; the login and
+        // the ranking reach it once it answers.
+        var cloudBegin = settings.UsesEmbeddedService ? Task.Run(() => EmbeddedCloud.Begin(dataFolder)) : null;
         EmbeddedCloud? cloud = null;
         GameHost? host = null;
 
@@ -88,9 +91,9 @@ public sealed class GameRunner
             host = OpenHost(dataFolder);
             // The package opens while the service starts.
             var art = ArtStartup.Load(host, _options.AssetServer);
-            if (cloudStart is not null)
+            if (cloudBegin is not null)
             {
-                cloud = cloudStart.GetAwaiter().GetResult();
+                cloud = cloudBegin.GetAwaiter().GetResult();
                 settings = new PlatformSettings(cloud.ClientId, cloud.ClientToken, cloud.ServerAddress.ToString());
             }
 
@@ -104,7 +107,7 @@ public sealed class GameRunner
                 AutoplayDriver.Attach(scene, _options.Games).Finished += () => _finished = true;
             }
 
-            RunFrames(host);
+            RunFrames(host, cloud?.Started);
             if (_options.Record is not null && _recorded == 0)
             {
                 return Fail($"No game was finished, so nothing was recorded to {_options.Record}.");
@@ -121,7 +124,7 @@ public sealed class GameRunner
         {
             AccountBridge.Shutdown();
             host?.Dispose();
-            StopCloud(cloud ?? TryFinish(cloudStart));
+            StopCloud(cloud ?? Begun(cloudBegin));
         }
     }
 
@@ -159,12 +162,21 @@ public sealed class GameRunner
         }
     }
 
-    /// <summary>Runs frames until the window closes, the frame count is reached or the built-in player is done; the screenshot is of the last frame.</summary>
-    private void RunFrames(GameHost host)
+    /// <summary>
+    /// Runs frames until the window closes, the frame count is reached or the built-in player is
+    /// done; the screenshot is of the last frame. A service that could not start ends the run.
+    /// </summary>
+    private void RunFrames(GameHost host, Task? serviceStart)
     {
         var frames = 0;
         while (host.IsRunning)
         {
+            if (serviceStart is { IsFaulted: true })
+            {
+                _serviceFailureReported = true;
+                serviceStart.GetAwaiter().GetResult();
+            }
+
             var last = _finished || (_options.Frames is { } limit && frames == limit - 1);
             if (last && _options.Screenshot is { } path)
             {
@@ -254,24 +266,33 @@ public sealed class GameRunner
         }
     }
 
-    private static EmbeddedCloud? TryFinish(Task<EmbeddedCloud>? start)
+    /// <summary>
+    /// The service begun for a run that ended before taking it (the window did not open), so it
+    /// still stops; null when it could not begin, a failure the run has reported or outranks.
+    /// </summary>
+    private static EmbeddedCloud? Begun(Task<EmbeddedCloud>? begin)
     {
-        try
+        if (begin is null)
         {
-            return start?.GetAwaiter().GetResult();
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Warning($"The embedded game service did not start: {error.Message}");
             return null;
         }
+
+        ((Task)begin).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+        return begin.IsCompletedSuccessfully ? begin.Result : null;
     }
 
-    private static void StopCloud(EmbeddedCloud? cloud)
+    private void StopCloud(EmbeddedCloud? cloud)
     {
-        if (cloud is not null)
+        if (cloud is null)
         {
-            cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return;
+        }
+
+        cloud.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // A start that failed after the last frame was never seen by the frame loop.
+        if (cloud.Started.Exception?.InnerException is { } error && !_serviceFailureReported)
+        {
+            Log.Warning($"The embedded game service did not start: {error.Message}");
         }
     }
 

@@ -1,6 +1,8 @@
 using Stormdrop.Game;
 using Stormdrop.Game.Settings;
 
+NativeHeap.ReturnLargeBlocks();
+
 GameOptions options;
 try
 {

@@ -14,8 +14,10 @@ namespace Stormdrop.Benchmarks.Game;
 /// </summary>
 internal static partial class GameStartupRun
 {
+    /// <param name="baseline">Another build's Stormdrop.dll (main's, a published one) measured in the same runs, if any.</param>
     public static void Run(int runs, string? baseline = null)
     {
+        Console.WriteLine($"Load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the start.");
         var game = new List<double>();
         var empty = new List<double>();
         var other = new List<double>();
@@ -60,6 +62,8 @@ internal static partial class GameStartupRun
             Console.WriteLine($"  the other build:        {otherPeak:F0} MB");
             Console.WriteLine($"  game / other build:     {gamePeak / otherPeak:F2}");
         }
+
+        Console.WriteLine($"Load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end.");
     }
 
     private static Process Start(string assembly, params string[] args)

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Stormdrop.Engine.Logging;
 
 namespace Stormdrop.Engine.Rendering;
 
@@ -8,28 +9,45 @@ namespace Stormdrop.Engine.Rendering;
 /// glyphs not yet in it (a nickname in any script) adds them, and the atlas is rebuilt once before
 /// the next drawing. Characters the font does not have come from its <see cref="Fallback"/> (a
 /// CJK font behind a Latin one, say). The font file is checked when the font is made, without a
-/// window; glyph metrics exist only while a window is open. A destroyed font draws nothing.
+/// window; glyph metrics exist only while a window is open. A destroyed font draws nothing. A font
+/// made from a file keeps only its path and reads the file again for each atlas build, outside the
+/// managed heap: the bytes are needed only then, and a CJK fallback is megabytes.
 /// </summary>
 public sealed class Font : EngineObject, IDisposable
 {
-    private readonly byte[] _data;
+    private readonly byte[]? _data;
+    private readonly string? _file;
     private readonly HashSet<int> _codepoints = [];
     private readonly Dictionary<int, int> _glyphByCodepoint = [];
     private Raylib_cs.Font _atlas;
     private int _builtFor;
     private bool _stale = true;
+    private bool _fileLost;
     private int _version;
     private Font? _fallback;
 
     /// <summary>A font from the bytes of a TTF or OTF file; <see cref="InvalidDataException"/> when they hold no readable font.</summary>
     public Font(string name, byte[] ttf, int atlasSize = 48)
+        : this(name, atlasSize)
+    {
+        ArgumentNullException.ThrowIfNull(ttf);
+        FontFile.Check(name, ttf);
+        _data = ttf;
+    }
+
+    private Font(string name, string file, int atlasSize)
+        : this(name, atlasSize)
+    {
+        _file = file;
+        using var bytes = FileBytes.Read(file);
+        FontFile.Check(name, bytes.Span);
+    }
+
+    private Font(string name, int atlasSize)
     {
         ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(ttf);
         ArgumentOutOfRangeException.ThrowIfLessThan(atlasSize, 8);
-        FontFile.Check(name, ttf);
         Name = name;
-        _data = ttf;
         AtlasSize = atlasSize;
         for (var c = 32; c < 127; c++)
         {
@@ -73,10 +91,11 @@ public sealed class Font : EngineObject, IDisposable
     /// <summary>The number of code points the atlas holds or will hold after its next rebuild.</summary>
     public int CodepointCount => _codepoints.Count;
 
+    /// <summary>A font read from a TTF or OTF file, which must stay in place while the font is used.</summary>
     public static Font FromFile(string path, int atlasSize = 48)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return new Font(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), atlasSize);
+        return new Font(Path.GetFileNameWithoutExtension(path), Path.GetFullPath(path), atlasSize);
     }
 
     /// <summary>Makes sure every character of <paramref name="text"/> will be in the atlas.</summary>
@@ -121,6 +140,27 @@ public sealed class Font : EngineObject, IDisposable
             return true;
         }
 
+        FileBytes file = default;
+        if (_file is not null)
+        {
+            try
+            {
+                file = FileBytes.Read(_file);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                // The file went away under the running program: the atlas there is, if any, stays.
+                if (!_fileLost)
+                {
+                    _fileLost = true;
+                    Log.Warning($"The font {Name} cannot be read again ({error.Message}); its new characters are not drawn.");
+                }
+
+                return _builtFor == Display.WindowGeneration;
+            }
+        }
+
+        using var bytes = file;
         if (_builtFor == Display.WindowGeneration)
         {
             // Text drawn earlier in this frame may still wait in Raylib's batch with the old atlas:
@@ -132,22 +172,30 @@ public sealed class Font : EngineObject, IDisposable
         var codepoints = new int[_codepoints.Count];
         _codepoints.CopyTo(codepoints);
         Array.Sort(codepoints);
+        ReadOnlySpan<byte> data = _file is null ? _data : bytes.Span;
         // Raylib warns of every glyph taller than the atlas size (a descender, a bar), which the
         // atlas holds all the same: those warnings would print at every rebuild.
         RaylibNotes.ShowOnlyErrors();
         try
         {
-            fixed (byte* data = _data)
+            fixed (byte* ttf = data)
             fixed (int* list = codepoints)
             // The rasteriser reads OTF through the same path as TTF.
             fixed (byte* fileType = ".ttf\0"u8)
             {
-                _atlas = Raylib.LoadFontFromMemory((sbyte*)fileType, data, _data.Length, AtlasSize, list, codepoints.Length);
+                _atlas = Raylib.LoadFontFromMemory((sbyte*)fileType, ttf, data.Length, AtlasSize, list, codepoints.Length);
             }
         }
         finally
         {
             RaylibNotes.ShowWarnings();
+        }
+
+        // Drawing reads the atlas texture and the glyph metrics only; the glyphs' own images are copies.
+        for (var i = 0; i < _atlas.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(_atlas.Glyphs[i].Image);
+            _atlas.Glyphs[i].Image = default;
         }
 
         Raylib.SetTextureFilter(_atlas.Texture, TextureFilter.Bilinear);
@@ -163,10 +211,11 @@ public sealed class Font : EngineObject, IDisposable
         return true;
     }
 
-    /// <summary>A font of its own from the same file bytes (which never change), with the same atlas size, characters and fallback.</summary>
+    /// <summary>A font of its own from the same bytes or file, with the same atlas size, characters and fallback.</summary>
     internal override EngineObject CopyAsset()
     {
-        var copy = new Font(Name, _data, AtlasSize) { Fallback = _fallback };
+        var copy = _file is null ? new Font(Name, _data!, AtlasSize) : new Font(Name, _file, AtlasSize);
+        copy.Fallback = _fallback;
         copy._codepoints.UnionWith(_codepoints);
         return copy;
     }
