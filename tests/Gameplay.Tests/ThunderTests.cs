@@ -37,5 +37,10 @@ public sealed class ThunderTests() : GameplayTest(seed: 4)
         Assert.Equal(hero.Position + ThunderStrike.BoltTipOffset, strike.Transform.Position);
         Host.Step();
         Assert.True(strike.GetComponent<Animator>()!.IsInState("Flash"));
+
+        // The whole view lights up too, wherever the hero was: at the top edge the bolt is above the view.
+        Assert.True(strike.screenFlash!.IsInState("Flash"));
+        Assert.Equal(System.Numerics.Vector3.Zero, strike.screenFlash.Transform.Position);
+        Assert.True(strike.screenFlash.GetComponent<SpriteRenderer>()!.SortingOrder is var order && order < heroOrder && skyOrders.All(o => o < order));
     }
 }

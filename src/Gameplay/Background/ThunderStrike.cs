@@ -9,7 +9,8 @@ namespace Stormdrop.Gameplay.Background;
 
 /// <summary>
 /// The strike the player sees and hears when the thunder kills the hero: a flash with a bolt that
-/// ends at the hero, and the thunder's clap. It only shows; the death itself is the zone's.
+/// ends at the hero, the whole view lit for a moment (the bolt comes from above the view when the
+/// hero dies at its top edge), and the thunder's clap. It only shows; the death itself is the zone's.
 /// </summary>
 public sealed class ThunderStrike : Component
 {
@@ -19,6 +20,9 @@ public sealed class ThunderStrike : Component
     public PlayerController? player;
 
     public Animator? animator;
+
+    /// <summary>Lights the whole view; it stays where it is while the bolt follows the hero.</summary>
+    public Animator? screenFlash;
 
     public AudioSource? audio;
 
@@ -37,6 +41,7 @@ public sealed class ThunderStrike : Component
 
         Transform.Position = player!.Transform.Position + BoltTipOffset;
         animator?.SetTrigger("Strike");
+        screenFlash?.SetTrigger("Strike");
         if (sound is not null)
         {
             audio?.PlayOneShot(sound);

@@ -380,8 +380,25 @@ public sealed class PlayField
         var component = strike.AddComponent<ThunderStrike>();
         component.player = player;
         component.animator = animator;
+        component.screenFlash = ScreenFlash(root, art);
         component.audio = strike.AddComponent<AudioSource>();
         component.sound = art.Clip("thunder");
+    }
+
+    // The view lit white for a quarter of a second, fading; over the platforms, under the dying hero.
+    private static Animator ScreenFlash(GameObject root, GameArt art)
+    {
+        var view = new GameObject("ScreenFlash", root.Transform);
+        view.AddComponent<SpriteRenderer>().SortingOrder = 95;
+        var size = new Vector2(HalfHeight * 2 * 9f / 16f, HalfHeight * 2);
+        var bright = art.Sprite("screen_flash_bright", size, new Color(0.92f, 0.95f, 1f, 0.75f));
+        var dim = art.Sprite("screen_flash_dim", size, new Color(0.92f, 0.95f, 1f, 0.3f));
+        var animator = view.AddComponent<Animator>();
+        animator.Controller = new AnimatorController()
+            .AddState("Hidden", art.Animation("thunder_hidden", art.Sprite("thunder_hidden", new Vector2(0.01f), Color.Clear)))
+            .AddState("Flash", new SpriteAnimation("screen_flash", [bright, dim, bright, dim, dim], frameRate: 20f, loop: false), returnTo: "Hidden")
+            .AddTransition(null, "Strike", "Flash");
+        return animator;
     }
 
     private static BackgroundAnimation BuildSky(GameObject root, GameArt art, PlayerController player)
