@@ -168,7 +168,8 @@ public sealed class UIGamingView : UIView
             return NotLoggedInNotice;
         }
 
-        ScoreOutbox.Keep(player.Id, score);
+        // With the game's replay: a ranking of verified runs takes the score only with it.
+        ScoreOutbox.Hold(player.Id, score, RunTickets.TakeFinished());
         Log.Warning($"The current user could not be read ({error.Code}: {error.Message}); the score {score} is kept for {player} until the next login.");
         return UploadFailedNotice;
     }
