@@ -80,4 +80,22 @@ public sealed class WatchingTests : GameTest
         Assert.Equal(gameNumber + 1, Scene.Games.GameNumber);
         Assert.True(Scene.Field.Scene.isRunning);
     }
+
+    [Fact]
+    public void A_run_whose_replay_cannot_be_had_leaves_the_screen_as_it_is_with_a_notice()
+    {
+        LogInBeforeLaunch("Curious");
+        Launch();
+        WaitForMainScreen();
+        Click(Scene.MainView.btn_rank);
+        WaitFor(() => Result.PendingRankRequests == 0, "the ranking");
+
+        Result.sv_rank.Context.OpenRun!(new RankItemData(1, "Ghost", 99, "no-such-run"));
+        WaitFor(() => !Result.watch.IsBusy && Result.lab_notice.Text.Length > 0, "the download to fail");
+
+        Assert.Equal(WatchedGame.NotWatchableNotice, Result.lab_notice.Text);
+        Assert.False(Result.watch.GameObject.ActiveSelf);
+        Assert.Equal(1f, Result.screenGroup.Alpha);
+        Assert.Contains(Log.Entries, e => e.Message.StartsWith("The game of run no-such-run could not be loaded (", StringComparison.Ordinal));
+    }
 }
