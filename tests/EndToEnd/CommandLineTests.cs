@@ -39,15 +39,17 @@ public sealed class CommandLineTests
                 Assert.Contains($"game over at frame {game.Groups[3].Value}.", replayed, StringComparison.Ordinal);
             }
 
-            // Given a file, the record is of the run's first game; on a new device (no best score to
-            // widen the first platform) the same run seed plays it alike.
+            // Given a file, the record is of the run's first game (played on the seed of the ticket
+            // its login asked for, so not the first run's game).
             var file = Path.Combine(device, "first.replay");
             var (fileCode, fileRun) = GameProgram.Run(["--headless", "--autoplay", "--games", "2", "--seed", "5", "--record", file, "--data-dir", Path.Combine(device, "second")],
                 NoEnvironment, TimeSpan.FromMinutes(3));
             Assert.True(fileCode == 0, fileRun);
             var (firstCode, first) = GameProgram.Run(["--replay", file], NoEnvironment, TimeSpan.FromMinutes(2));
             Assert.True(firstCode == 0, first);
-            Assert.Contains($"score {games[0].Groups[2].Value}, game over at frame {games[0].Groups[3].Value}.", first, StringComparison.Ordinal);
+            var firstGame = System.Text.RegularExpressions.Regex.Match(fileRun, @"^game 1: score (\d+), frames (\d+)$", System.Text.RegularExpressions.RegexOptions.Multiline);
+            Assert.True(firstGame.Success, fileRun);
+            Assert.Contains($"score {firstGame.Groups[1].Value}, game over at frame {firstGame.Groups[2].Value}.", first, StringComparison.Ordinal);
         }
         finally
         {

@@ -6,7 +6,8 @@ using TamselFramework.Runtime;
 
 namespace Stormdrop.Game.Tests;
 
-public sealed class GameFlowTests : GameTest
+// The ranking here is prepared (players ahead with scores no game made), so it ranks uploads as they come.
+public sealed class GameFlowTests() : GameTest(UnverifiedRanking)
 {
     private int _lastLevel;
 

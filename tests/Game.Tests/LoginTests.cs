@@ -102,6 +102,8 @@ public sealed class LoginTests : GameTest
         Click(Scene.LoginPanel.btn_create);
         WaitFor(() => GamesStarted == 1, "the game to start");
         Assert.Contains(Log.Entries, e => e.Message.EndsWith("Nickname = Newcomer }", StringComparison.Ordinal));
+        // The first game of the session is played on a run ticket: on the seed the service drew, not the run's own.
+        Assert.NotEqual(GameSeed.Of(Scene.Games.RunSeed, 1), Scene.Games.GameSeedOfCurrent);
 
         // The session is kept: the next run starts logged in.
         Quit();

@@ -5,7 +5,8 @@ using Stormdrop.Game.UI;
 
 namespace Stormdrop.Game.Tests;
 
-public sealed class ResultScreenTests : GameTest
+// The ranking here is prepared (players ahead with scores no game made), so it ranks uploads as they come.
+public sealed class ResultScreenTests() : GameTest(UnverifiedRanking)
 {
     private UIResultView Result => Scene.ResultView;
 

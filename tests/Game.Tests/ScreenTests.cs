@@ -8,13 +8,25 @@ namespace Stormdrop.Game.Tests;
 
 public sealed class ScreenTests : GameTest
 {
+    /// <summary>Starts a game of the run, as the start button does, and shows its screen; the game's own first messages have come by then.</summary>
+    private void StartGame()
+    {
+        Scene.MainView.Hide();
+        Scene.Games.RequestStart();
+        Scene.GamingView.Show();
+        Host.Step();
+    }
+
     [Fact]
     public void The_gaming_screen_shows_hit_points_level_and_gems_and_keeps_them_in_32_bits()
     {
         Launch();
         WaitForMainScreen();
         var gaming = Scene.GamingView;
-        gaming.Show();
+        // Outside a game of the run (before one, or while a ranked game is watched) a gem counts for nothing.
+        Messages.GetGem.Send(1);
+        Assert.Equal(0, PreferenceStore.GetInt("GemCount"));
+        StartGame();
 
         Messages.SyncHP.Send(3, 4);
         Assert.Equal(0.75f, gaming.slider_HP.Value);
@@ -43,8 +55,7 @@ public sealed class ScreenTests : GameTest
     {
         Launch(() => PreferenceStore.SetInt("HistoryScore", best));
         WaitForMainScreen();
-        Scene.MainView.Hide();
-        Scene.GamingView.Show();
+        StartGame();
         Messages.SyncLevelNumber.Send(score);
 
         Messages.GameOver.Send();

@@ -9,7 +9,12 @@ public sealed class EmbeddedCloudTests
     public async Task The_game_can_host_its_own_leaderboard_and_keep_it_across_runs()
     {
         var dataDirectory = Directory.CreateTempSubdirectory("stormdrop-embedded-").FullName;
-        var settings = new Dictionary<string, string?> { ["Cloud:PasswordIterations"] = "1000" };
+        // What is kept across runs is the point here, not how a value is ranked: uploads rank as they come.
+        var settings = new Dictionary<string, string?>
+        {
+            ["Cloud:PasswordIterations"] = "1000",
+            ["Cloud:Statistics:LevelRank:RequireVerifiedRun"] = "false",
+        };
         try
         {
             await using (var cloud = await EmbeddedCloud.StartAsync(dataDirectory, settings))

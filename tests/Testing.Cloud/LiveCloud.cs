@@ -15,8 +15,14 @@ public sealed class LiveCloud : IAsyncLifetime, IAsyncDisposable
     private readonly List<string> _deviceFolders = [];
     private EmbeddedCloud? _cloud;
 
+    /// <summary>
+    /// The service of a class fixture, for the SDK's tests: they upload values and read them back
+    /// ranked, so it ranks uploads as they come. <see cref="StartAsync"/> keeps the embedded
+    /// service's own ranking by verified runs.
+    /// </summary>
     public LiveCloud()
     {
+        _settings["Cloud:Statistics:LevelRank:RequireVerifiedRun"] = "false";
     }
 
     private LiveCloud(IEnumerable<(string Key, string Value)> settings)

@@ -30,7 +30,7 @@ public sealed partial class GameEndToEndTests : IAsyncLifetime
     [WindowFact]
     public async Task A_game_played_in_a_window_is_verified_ranked_with_its_run_and_watched_again()
     {
-        // The first game starts before a ticket can come; the second is played on the ticket asked for meanwhile.
+        // The first game is played on the ticket its login asked for; the second on the one asked for during the first.
         var played = await RunGameAsync("--autoplay", "--games", "2", "--data-dir", _device, "--server", _server.BaseAddress.ToString());
         var scores = GameLine().Matches(played).Select(m => int.Parse(m.Groups["score"].Value, System.Globalization.CultureInfo.InvariantCulture)).ToList();
         var runs = new List<RunResponse>();
@@ -40,7 +40,7 @@ public sealed partial class GameEndToEndTests : IAsyncLifetime
         }
 
         Assert.Equal(2, scores.Count);
-        Assert.Equal([(RunStates.Verified, false), (RunStates.Verified, true)], runs.Select(r => (r.State, r.HasTicket)));
+        Assert.Equal([(RunStates.Verified, true), (RunStates.Verified, true)], runs.Select(r => (r.State, r.HasTicket)));
         Assert.Equal(scores, runs.Select(r => r.Score!.Value));
         var score = scores.Max();
         var row = Assert.Single((await _server.RankingAsync("LevelRank")).Results);

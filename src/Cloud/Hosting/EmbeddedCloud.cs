@@ -105,6 +105,11 @@ public sealed class EmbeddedCloud : IAsyncDisposable
             [$"{CloudOptions.Section}:RankingCacheDuration"] = "00:00:00",
             // The game's own copy serves no metrics, whatever the environment says.
             [$"{CloudOptions.Section}:ManagementUrls"] = "",
+            // Ranked as the game's deployment ranks: by games a verifier played again. One verifier
+            // on a player's machine, started from the verifier shipped beside the game.
+            [$"{CloudOptions.Section}:Statistics:LevelRank:RequireVerifiedRun"] = "true",
+            [$"{Runs.VerificationOptions.Section}:LocalVerifiers"] = "1",
+            [$"{Runs.VerificationOptions.Section}:VerifierPath"] = ShippedVerifier(),
         };
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
@@ -120,5 +125,12 @@ public sealed class EmbeddedCloud : IAsyncDisposable
         }, slim: true);
         _app = app;
         await CloudApplication.StartAsync(app);
+    }
+
+    /// <summary>The verifier beside the game: its own executable where the build has one (a player's build carries no .NET to run a dll with), else its dll.</summary>
+    private static string ShippedVerifier()
+    {
+        var executable = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Stormdrop.Verifier.exe" : "Stormdrop.Verifier");
+        return File.Exists(executable) ? executable : Path.Combine(AppContext.BaseDirectory, "Stormdrop.Verifier.dll");
     }
 }

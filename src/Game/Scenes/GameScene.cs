@@ -88,9 +88,12 @@ public sealed class GameScene
         scene.PauseView = scene.BuildPauseView(questions.RectTransform);
         scene.PauseView.games = games;
         scene.QuitView = scene.BuildQuitView(questions.RectTransform);
+        var watching = Canvas.Create("WatchCanvas", sortOrder: 15);
+        manager.resultView.watch = scene.BuildWatchBanner(watching.RectTransform, art.Field);
         manager.mainView.loginPanel = scene.LoginPanel;
         manager.mainView.games = games;
         manager.resultView.games = games;
+        manager.gamingView.games = games;
         games.GameStarting += field =>
         {
             Dress(field);
@@ -115,7 +118,7 @@ public sealed class GameScene
         return scene;
     }
 
-    private static void Dress(PlayField field)
+    internal static void Dress(PlayField field)
     {
         if (field.Root.GetComponentInChildren<Camera>() is { } camera)
         {
@@ -214,6 +217,7 @@ public sealed class GameScene
         Text(Fill("Caption", hint), HowToPlayHint.Text, 40, GameLook.Text, TextAnchor.MiddleCenter, _look.TextFont).RaycastTarget = false;
         var component = hint.GameObject.AddComponent<HowToPlayHint>();
         component.group = hint.GameObject.AddComponent<CanvasGroup>();
+        component.games = Games;
     }
 
     private UIPauseView BuildPauseView(RectTransform canvas)
@@ -261,6 +265,7 @@ public sealed class GameScene
 
         // The finished field stays faintly in view behind the result; the panels are solid.
         Panel(Fill("Backdrop", root), null, GameLook.StrongDim).RaycastTarget = false;
+        var screenGroup = root.GameObject.AddComponent<CanvasGroup>();
 
         var rankGroup = Rect("RankGroup", root, Centre, bottom, new Vector2(0, 30), new Vector2(660, 596));
         SolidPanel(rankGroup, _look.Sprite("panel"), GameLook.SolidPanel, 24);
@@ -325,6 +330,7 @@ public sealed class GameScene
         view.buttonGroup = group;
         view.sv_rank = list;
         view.lab_notice = noticeLabel;
+        view.screenGroup = screenGroup;
         // Active from the start, so that it hears every game begin.
         view.lastGame = canvas.GameObject.AddComponent<LastGame>();
         view.lastGame.games = Games;
@@ -359,14 +365,49 @@ public sealed class GameScene
         var index = Text(Rect("lab_index", rect, left, left, new Vector2(20, 0), new Vector2(90, 80)), "", 44, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         var name = Text(Rect("lab_name", rect, left, left, new Vector2(130, 0), new Vector2(330, 80)), "", 38, GameLook.Text, TextAnchor.MiddleLeft, _look.TextFont);
         name.WordWrap = false;
-        var score = Text(Rect("lab_score", rect, right, right, new Vector2(-24, 0), new Vector2(150, 80)), "", 44, GameLook.Text, TextAnchor.MiddleRight, _look.DisplayFont);
+        var score = Text(Rect("lab_score", rect, right, right, new Vector2(-112, 0), new Vector2(150, 80)), "", 44, GameLook.Text, TextAnchor.MiddleRight, _look.DisplayFont);
+        // A ranked run can be watched: a round play button at the row's end.
+        var watch = Button(Rect("btn_watch", rect, right, right, new Vector2(-14, 0), new Vector2(80, 72)), _look.Sprite("btn_blank_play"), GameLook.Play, "▶", 34, _look.TextFont);
         var cell = template.AddComponent<RankCell>();
         cell.Bind(index, name, score);
+        cell.BindWatchButton(watch);
         // The first three places have rows of their own (gold, silver, bronze), drawn untinted.
         cell.BindRowLooks(row,
             [row.Sprite, _look.Sprite("rank_row_1"), _look.Sprite("rank_row_2"), _look.Sprite("rank_row_3")],
             [plainTint, Color.White, Color.White, Color.White]);
         return template;
+    }
+
+    /// <summary>The banner over a watched game: whose game it is and what it scored on a solid plate at the top, the level it is at, and how to leave.</summary>
+    private WatchedGame BuildWatchBanner(RectTransform canvas, Gameplay.Scenes.GameArt fieldArt)
+    {
+        var root = Fill("WatchBanner", canvas);
+        root.GameObject.SetActive(false);
+        var top = new Vector2(0.5f, 1f);
+        var bottom = new Vector2(0.5f, 0f);
+        var plate = Rect("Plate", root, top, top, new Vector2(0, -24), new Vector2(680, 200));
+        SolidPanel(plate, _look.Sprite("panel"), GameLook.SolidPanel, 24);
+        Text(Rect("Caption", plate, top, top, new Vector2(0, -18), new Vector2(620, 40)), "WATCHING A RANKED GAME", 28, GameLook.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var player = Text(Rect("lab_player", plate, top, top, new Vector2(0, -62), new Vector2(620, 70)), "", 56, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        player.WordWrap = false;
+        var score = Text(Rect("lab_score", plate, top, top, new Vector2(0, -134), new Vector2(620, 50)), "", 40, GameLook.Gold, TextAnchor.MiddleCenter, _look.DisplayFont);
+        score.Effect = TextEffect.Shadow;
+
+        var level = Text(Rect("lab_level", root, top, top, new Vector2(0, -250), new Vector2(400, 130)), "0", 110, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        level.Effect = TextEffect.Shadow;
+
+        var hint = Rect("Hint", root, bottom, bottom, new Vector2(0, 60), new Vector2(620, 90));
+        Panel(hint, _look.Sprite("panel"), GameLook.SolidPanel).RaycastTarget = false;
+        Text(Fill("Caption", hint), WatchedGame.LeaveHint, 34, GameLook.Text, TextAnchor.MiddleCenter, _look.TextFont);
+
+        var watch = root.GameObject.AddComponent<WatchedGame>();
+        watch.lab_player = player;
+        watch.lab_score = score;
+        watch.lab_level = level;
+        watch.games = Games;
+        watch.art = fieldArt;
+        watch.dress = Dress;
+        return watch;
     }
 
     private SkinTips BuildSkinTip(RectTransform canvas)

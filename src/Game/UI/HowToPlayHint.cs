@@ -3,6 +3,7 @@ using Stormdrop.Engine.Preferences;
 using Stormdrop.Engine.Tweening;
 using Stormdrop.Engine.UI;
 using Stormdrop.Gameplay;
+using Stormdrop.Gameplay.Scenes;
 using TamselFramework.Runtime;
 
 namespace Stormdrop.Game.UI;
@@ -30,6 +31,10 @@ public sealed class HowToPlayHint : Component
 
     public CanvasGroup group = null!;
 
+    /// <summary>The run's games: the hint comes with the player's own games, not with a watched one.</summary>
+    [NonSerialized]
+    public GameSeries games = null!;
+
     [NonSerialized]
     private bool _showing;
 
@@ -41,14 +46,14 @@ public sealed class HowToPlayHint : Component
 
     protected override void Awake()
     {
-        MessageSystem.AddListener<Messages.StartGame>(OnStartGame);
+        games.GameStarting += OnGameStarting;
         MessageSystem.AddListener<Messages.SyncLevelNumber>(OnSyncLevelNumber);
         group.Alpha = 0;
     }
 
     protected override void OnDestroy()
     {
-        MessageSystem.RemoveListener<Messages.StartGame>(OnStartGame);
+        games.GameStarting -= OnGameStarting;
         MessageSystem.RemoveListener<Messages.SyncLevelNumber>(OnSyncLevelNumber);
     }
 
@@ -67,7 +72,7 @@ public sealed class HowToPlayHint : Component
         }
     }
 
-    private void OnStartGame(IMessage message)
+    private void OnGameStarting(PlayField field)
     {
         var shown = PreferenceStore.GetInt(ShownKey);
         if (shown >= Games)

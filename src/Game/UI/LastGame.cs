@@ -1,7 +1,7 @@
 using Stormdrop.Engine;
 using Stormdrop.Engine.Preferences;
 using Stormdrop.Gameplay;
-using TamselFramework.Runtime;
+using Stormdrop.Gameplay.Scenes;
 
 namespace Stormdrop.Game.UI;
 
@@ -29,9 +29,10 @@ public sealed class LastGame : Component
     /// <summary>Whether the game that ended set a new best on this device.</summary>
     public bool IsNewBest => HasEnded && Score > _bestBefore;
 
-    protected override void Awake() => MessageSystem.AddListener<Messages.StartGame>(OnStartGame);
+    // The run's own games only: a watched game is begun outside them.
+    protected override void Awake() => games.GameStarting += OnGameStarting;
 
-    protected override void OnDestroy() => MessageSystem.RemoveListener<Messages.StartGame>(OnStartGame);
+    protected override void OnDestroy() => games.GameStarting -= OnGameStarting;
 
-    private void OnStartGame(IMessage message) => _bestBefore = PreferenceStore.GetInt(GamePreferences.HistoryScore);
+    private void OnGameStarting(PlayField field) => _bestBefore = PreferenceStore.GetInt(GamePreferences.HistoryScore);
 }

@@ -5,8 +5,8 @@ using Stormdrop.Engine.UI;
 namespace Stormdrop.Game.UI;
 
 /// <summary>
-/// One row cell of the ranking list: place, nickname, score. A nickname too long for the row ends
-/// in an ellipsis a gap before the score.
+/// One row cell of the ranking list: place, nickname, score, and a watch button on a row a verified
+/// run backs. A nickname too long for the row ends in an ellipsis a gap before the score.
 /// </summary>
 public sealed class RankCell : ScrollRectCell<RankItemData, Context>
 {
@@ -16,6 +16,7 @@ public sealed class RankCell : ScrollRectCell<RankItemData, Context>
     private Label lab_index = null!;
     private Label lab_name = null!;
     private Label lab_score = null!;
+    private Button? btn_watch;
     private Image? img_row;
     private Sprite?[] _rowLooks = [];
     private Color[] _rowTints = [];
@@ -27,18 +28,38 @@ public sealed class RankCell : ScrollRectCell<RankItemData, Context>
     [NonSerialized]
     private float _fittedRoom = float.NaN;
 
+    [NonSerialized]
+    private RankItemData? _row;
+
     public override void UpdateContent(RankItemData data)
     {
         lab_index.Text = data.Index.ToString(CultureInfo.InvariantCulture);
         lab_score.Text = data.Score.ToString(CultureInfo.InvariantCulture);
         _name = lab_name.Text = data.Name;
         _fittedRoom = float.NaN;
+        _row = data;
+        btn_watch?.GameObject.SetActive(data.RunId is not null);
         if (img_row is not null && _rowLooks.Length > 0)
         {
             // Look 0 is the plain row; looks 1 to 3 mark the first three places.
             var look = data.Index >= 1 && data.Index < _rowLooks.Length && _rowLooks[data.Index] is not null ? data.Index : 0;
             img_row.Sprite = _rowLooks[look];
             img_row.Color = _rowTints[look];
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (btn_watch is not null)
+        {
+            btn_watch.Clicked += () =>
+            {
+                if (_row is { RunId: not null } row)
+                {
+                    Context.OpenRun?.Invoke(row);
+                }
+            };
         }
     }
 
@@ -76,6 +97,11 @@ public sealed class RankCell : ScrollRectCell<RankItemData, Context>
         lab_name = name;
         lab_score = score;
     }
+
+    /// <summary>The button that opens the row's run to watch; shown only on rows a run backs.</summary>
+    internal Button? WatchButton => btn_watch;
+
+    internal void BindWatchButton(Button watch) => btn_watch = watch;
 
     /// <summary>The row's background and its looks by place (index 0 plain, 1 to 3 the first three), each with its tint.</summary>
     internal void BindRowLooks(Image row, Sprite?[] looks, Color[] tints)

@@ -19,9 +19,9 @@ internal static class RunTickets
     private static PlatformRunTicket? _waiting;
     private static PlatformRunTicket? _playing;
     private static ReplayRecorder? _recorder;
-    private static bool _asking;
+    private static Task? _asking;
 
-    static RunTickets() => RunResets.AtRunStart(static () => (_games, _waiting, _playing, _recorder, _asking) = (null, null, null, null, false));
+    static RunTickets() => RunResets.AtRunStart(static () => (_games, _waiting, _playing, _recorder, _asking) = (null, null, null, null, null));
 
     /// <summary>Records every game of <paramref name="games"/> and gives each the ticket asked for before it, if one came.</summary>
     public static void Follow(GameSeries games)
@@ -32,20 +32,34 @@ internal static class RunTickets
             _playing = _waiting is { Seed: { } seed } ticket && seed == games.GameSeedOfCurrent ? ticket : null;
             _waiting = null;
             _recorder = ReplayRecorder.Attach(field, games.RunSeed, games.GameNumber, games.GameSeedOfCurrent);
-            AskAhead();
+            _ = AskAheadAsync();
         };
-        AskAhead();
+        _ = AskAheadAsync();
     }
 
-    /// <summary>Asks for the next game's ticket, once at a time; without a player or a service the game plays on its own seed.</summary>
-    private static async void AskAhead()
+    /// <summary>
+    /// Asks for the next game's ticket, once at a time (a call while one is asked for waits for
+    /// that one); without a player or a service the game plays on its own seed. Never fails.
+    /// </summary>
+    public static Task AskAheadAsync()
     {
-        if (_games is not { } games || _asking || _waiting is not null)
+        if (_games is not { } games || _waiting is not null)
         {
-            return;
+            return Task.CompletedTask;
         }
 
-        _asking = true;
+        if (_asking is null)
+        {
+            var asking = AskAsync(games);
+            _asking = asking.IsCompleted ? null : asking;
+            return asking;
+        }
+
+        return _asking;
+    }
+
+    private static async Task AskAsync(GameSeries games)
+    {
         try
         {
             if (await AccountBridge.Sdk.GetCurrentUserAsync() is { } user && _games == games)
@@ -64,7 +78,7 @@ internal static class RunTickets
         }
         finally
         {
-            _asking = false;
+            _asking = null;
         }
     }
 

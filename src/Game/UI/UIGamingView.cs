@@ -24,8 +24,16 @@ public sealed class UIGamingView : UIView
     public Label lab_levelNumber = null!;
     public Label lab_gemCount = null!;
 
+    /// <summary>The run's games: this screen follows only them, so a game watched from the ranking counts for nothing.</summary>
+    [NonSerialized]
+    public GameSeries games = null!;
+
     [NonSerialized]
     private int curLevel;
+
+    // From a game's start to its game over: the messages of the field in play are the player's.
+    [NonSerialized]
+    private bool _playing;
 
     // Who was logged in when this screen was shown for the game: the score is kept for them when
     // the session cannot be read at game over.
@@ -41,7 +49,11 @@ public sealed class UIGamingView : UIView
         MessageSystem.AddListener<Messages.SyncHP>(OnSyncHP);
         MessageSystem.AddListener<Messages.SyncLevelNumber>(OnSyncLevelNumber);
         MessageSystem.AddListener<Messages.GetGem>(OnGetGem);
-        MessageSystem.AddListener<Messages.GameOver>(OnGameOver);
+        games.GameStarting += field =>
+        {
+            _playing = true;
+            field.Score.Ended += OnGameOver;
+        };
     }
 
     protected override void OnEnable()
@@ -65,7 +77,7 @@ public sealed class UIGamingView : UIView
 
     private void OnSyncHP(IMessage message)
     {
-        if (message is Messages.SyncHP hp)
+        if (_playing && message is Messages.SyncHP hp)
         {
             slider_HP.Value = (float)hp.curHP / hp.maxHP;
         }
@@ -73,7 +85,7 @@ public sealed class UIGamingView : UIView
 
     private void OnSyncLevelNumber(IMessage message)
     {
-        if (message is Messages.SyncLevelNumber level)
+        if (_playing && message is Messages.SyncLevelNumber level)
         {
             curLevel = level.LevelNumber;
             lab_levelNumber.Text = curLevel.ToString(CultureInfo.InvariantCulture);
@@ -82,14 +94,16 @@ public sealed class UIGamingView : UIView
 
     private void OnGetGem(IMessage message)
     {
-        if (message is Messages.GetGem gem)
+        if (_playing && message is Messages.GetGem gem)
         {
             lab_gemCount.Text = GamePreferences.Add(GamePreferences.GemCount, gem.value).ToString(CultureInfo.InvariantCulture);
         }
     }
 
-    private void OnGameOver(IMessage message)
+    // The game over of the player's field, not of any field: one that was given up, or watched, ends no game of theirs.
+    private void OnGameOver(ScoreKeeper score)
     {
+        _playing = false;
         if (PreferenceStore.GetInt(GamePreferences.HistoryScore) < curLevel)
         {
             PreferenceStore.SetInt(GamePreferences.HistoryScore, curLevel);
@@ -154,7 +168,8 @@ public sealed class UIGamingView : UIView
             return NotLoggedInNotice;
         }
 
-        ScoreOutbox.Keep(player.Id, score);
+        // With the game's replay: a ranking of verified runs takes the score only with it.
+        ScoreOutbox.Hold(player.Id, score, RunTickets.TakeFinished());
         Log.Warning($"The current user could not be read ({error.Code}: {error.Message}); the score {score} is kept for {player} until the next login.");
         return UploadFailedNotice;
     }

@@ -18,6 +18,9 @@ namespace Stormdrop.Game.UI;
 /// </summary>
 public sealed class UIMainView : UIView
 {
+    // How long the first game after a login waits for its run ticket.
+    private static readonly TimeSpan TicketWait = TimeSpan.FromSeconds(2);
+
     public Transform firstPlatform = null!;
     public RectTransform buttonGroup = null!;
     public Button btn_Start = null!;
@@ -138,6 +141,9 @@ public sealed class UIMainView : UIView
 
             Log.Info($"login success:{user}");
             SendUnsent(user);
+            // The game asked for no ticket while no one was logged in: this one is asked for now,
+            // so the first game of the session is played on it too; a slow answer does not hold it up long.
+            await Task.WhenAny(RunTickets.AskAheadAsync(), Task.Delay(TicketWait));
             StartTransition();
         }
         catch (Exception error)

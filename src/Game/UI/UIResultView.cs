@@ -15,7 +15,8 @@ namespace Stormdrop.Game.UI;
 /// <summary>
 /// The result screen: the score of the game just played beside the best on the device (a new best
 /// is marked), the world ranking of "LevelRank" (top 100) with the player's own place pinned under
-/// it, however far down; back to the main screen, the next game at once, or the skin tip.
+/// it, however far down; a row a verified run backs can be watched. Back to the main screen, the
+/// next game at once, or the skin tip.
 /// </summary>
 public sealed class UIResultView : UIView
 {
@@ -45,6 +46,12 @@ public sealed class UIResultView : UIView
     public RectTransform rankGroup = null!;
     public RectTransform buttonGroup = null!;
     public RankScrollView sv_rank = null!;
+
+    /// <summary>Makes the whole screen way for a watched game, and brings it back as it was.</summary>
+    public CanvasGroup screenGroup = null!;
+
+    /// <summary>Plays a ranked row's run, in place of the field behind this screen.</summary>
+    public WatchedGame watch = null!;
 
     /// <summary>The run's games, which the continue button starts.</summary>
     [NonSerialized]
@@ -85,6 +92,9 @@ public sealed class UIResultView : UIView
     [NonSerialized]
     private string? _rankingNotice;
 
+    [NonSerialized]
+    private string? _watchNotice;
+
     /// <summary>Ranking requests started and not yet answered.</summary>
     public int PendingRankRequests { get; private set; }
 
@@ -100,6 +110,9 @@ public sealed class UIResultView : UIView
         btn_back.Clicked += OnBack;
         btn_continue.Clicked += OnContinue;
         btn_Skin.Clicked += OnSkin;
+        sv_rank.Context.OpenRun = OnOpenRun;
+        watch.Began += () => ShowScreen(false);
+        watch.Ended += () => ShowScreen(true);
     }
 
     protected override void OnEnable()
@@ -113,6 +126,7 @@ public sealed class UIResultView : UIView
         lab_historyScore.Text = PreferenceStore.GetInt(GamePreferences.HistoryScore).ToString(CultureInfo.InvariantCulture);
         _uploadNotice = null;
         _rankingNotice = null;
+        _watchNotice = null;
         RefreshNotice();
         _showing++;
         ShowScore();
@@ -165,7 +179,7 @@ public sealed class UIResultView : UIView
         var name = ranking.User["nickname"];
         var value = double.IsNaN(ranking.Value) ? 0d : Math.Truncate(ranking.Value);
         var score = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
-        return new RankItemData(ranking.Rank + 1, string.IsNullOrEmpty(name) ? UnnamedPlayer : name, score);
+        return new RankItemData(ranking.Rank + 1, string.IsNullOrEmpty(name) ? UnnamedPlayer : name, score, ranking.RunId);
     }
 
     private async void UpdateRank()
@@ -241,10 +255,44 @@ public sealed class UIResultView : UIView
     }
 
     private void RefreshNotice() =>
-        lab_notice.Text = string.Join("\n", new[] { _uploadNotice, _rankingNotice }.Where(n => n is not null));
+        lab_notice.Text = string.Join("\n", new[] { _uploadNotice, _rankingNotice, _watchNotice }.Where(n => n is not null));
+
+    private async void OnOpenRun(RankItemData row)
+    {
+        if (watch.IsBusy)
+        {
+            return;
+        }
+
+        // The count-up reads the field that makes way for the watched one: it ends at its figure now.
+        if (lastGame.HasEnded)
+        {
+            _countTime = CountUpSeconds;
+            lab_score.Text = _countTo.ToString(CultureInfo.InvariantCulture);
+        }
+
+        var showing = _showing;
+        var notice = await watch.OpenAsync(row);
+        if (showing == _showing)
+        {
+            _watchNotice = notice;
+            RefreshNotice();
+        }
+    }
+
+    private void ShowScreen(bool shown)
+    {
+        screenGroup.Alpha = shown ? 1f : 0f;
+        screenGroup.BlocksRaycasts = shown;
+    }
 
     private void OnBack()
     {
+        if (watch.IsBusy)
+        {
+            return;
+        }
+
         Hide();
         Messages.ResetScene.Send();
         UIManager.Instance.mainView.Show();
@@ -252,6 +300,11 @@ public sealed class UIResultView : UIView
 
     private void OnContinue()
     {
+        if (watch.IsBusy)
+        {
+            return;
+        }
+
         Hide();
         Messages.ResetScene.Send();
         games.RequestStart();

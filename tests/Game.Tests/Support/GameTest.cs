@@ -24,14 +24,21 @@ public abstract class GameTest : IDisposable
     private readonly List<string> _startGames = [];
     private TestRun? _run;
 
+    /// <summary>Ranks scores as the game's embedded service does: by verified runs only.</summary>
     protected GameTest()
+        : this([])
+    {
+    }
+
+    /// <param name="cloudSettings">Settings for this test's service on top of the embedded service's own.</param>
+    protected GameTest(params (string Key, string Value)[] cloudSettings)
     {
         if (ErrorWatch.Current is null)
         {
             throw new InvalidOperationException("Game tests need the strict test framework (see AssemblyInfo.cs).");
         }
 
-        Cloud = OffThread(() => LiveCloud.StartAsync());
+        Cloud = OffThread(() => LiveCloud.StartAsync(cloudSettings));
         DeviceFolder = Directory.CreateTempSubdirectory("game-tests-device-").FullName;
     }
 
@@ -47,6 +54,12 @@ public abstract class GameTest : IDisposable
 
     /// <summary>How many times a game was started since launch.</summary>
     protected int GamesStarted => _startGames.Count;
+
+    /// <summary>
+    /// The setting that has the service rank uploaded scores as they come, for tests of screens that
+    /// need prepared rankings: scores no game of theirs made, which no verifier could confirm.
+    /// </summary>
+    protected static readonly (string Key, string Value) UnverifiedRanking = ("Cloud:Statistics:LevelRank:RequireVerifiedRun", "false");
 
     /// <summary>Runs an asynchronous call to completion away from the host's main thread, where nothing would run its continuations.</summary>
     public static T OffThread<T>(Func<Task<T>> call) => Task.Run(call).GetAwaiter().GetResult();
