@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Stormdrop.Cloud.Api;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Hosting;
 using Stormdrop.Cloud.Runs;
 using Stormdrop.Cloud.Security;

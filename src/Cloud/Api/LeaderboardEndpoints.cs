@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Hosting;
 using Stormdrop.Cloud.Ranking;
 using Stormdrop.Cloud.Storage;

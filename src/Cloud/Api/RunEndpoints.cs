@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Runs;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;
