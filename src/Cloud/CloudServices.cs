@@ -7,6 +7,7 @@ using Microsoft.Extensions.Options;
 using Stormdrop.Cloud.Api;
 using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Hosting;
+using Stormdrop.Cloud.Ranking;
 using Stormdrop.Cloud.Runs;
 using Stormdrop.Cloud.Security;
 using Stormdrop.Cloud.Storage;
@@ -51,9 +52,12 @@ internal static class CloudServices
         services.AddSingleton(provider =>
         {
             var dataDirectory = provider.GetRequiredService<IOptions<CloudOptions>>().Value.DataDirectory;
-            return CloudStoreFactory.CreateSql(connectionString, string.IsNullOrEmpty(dataDirectory) ? DataFolder.Default() : dataDirectory, provider);
+            return CloudStoreFactory.Create(connectionString, string.IsNullOrEmpty(dataDirectory) ? DataFolder.Default() : dataDirectory, provider);
         });
-        services.AddSingleton(provider => CloudStoreFactory.Wrap(provider.GetRequiredService<SqlCloudStore>(), provider));
+        // With Redis configured, the leaderboards are read from its index in front of the database.
+        services.AddSingleton<ICloudStore>(provider => provider.GetService<RedisRankingIndex>() is { } index
+            ? new IndexedCloudStore(provider.GetRequiredService<SqlCloudStore>(), index, provider.GetRequiredService<ILogger<IndexedCloudStore>>())
+            : provider.GetRequiredService<SqlCloudStore>());
         services.AddSingleton<IRunStore>(provider => provider.GetRequiredService<SqlCloudStore>());
         services.AddHostedService<SessionPurger>();
         return services;
