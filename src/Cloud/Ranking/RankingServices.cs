@@ -10,7 +10,7 @@ namespace Stormdrop.Cloud.Ranking;
 /// </summary>
 internal static class RankingServices
 {
-    /// <summary>The index, and the monitor that checks and rebuilds it while the service runs.</summary>
+    /// <summary>The index, the monitor that checks and rebuilds it, and the follower of verified runs.</summary>
     public static IServiceCollection AddCloudRanking(this IServiceCollection services)
     {
         services.AddCloudRankingIndex();
@@ -18,6 +18,7 @@ internal static class RankingServices
         {
             services.AddSingleton<RankingIndexRebuild>();
             services.AddHostedService<RankingIndexMonitor>();
+            services.AddHostedService<VerifiedRunFollower>();
         }
         return services;
     }
