@@ -96,7 +96,9 @@ internal static class CloudServices
         services.AddOpenApi();
         services.AddSingleton(provider => new LeaderboardCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Leaderboards));
         services.AddSingleton(provider => new StatisticCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Statistics));
-        services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section);
+        services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section)
+            .Validate(verification => verification.TicketsPerUserPerMinute >= 1, $"{VerificationOptions.Section}:{nameof(VerificationOptions.TicketsPerUserPerMinute)} must be at least 1.")
+            .ValidateOnStart();
         services.AddHostedService<LocalVerifiers>();
         services.AddSingleton(provider =>
         {
