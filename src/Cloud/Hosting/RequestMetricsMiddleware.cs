@@ -3,8 +3,9 @@ using Microsoft.AspNetCore.Routing;
 namespace Stormdrop.Cloud.Hosting;
 
 /// <summary>
-/// Counts uploads, logins and rate-limit refusals (of logins, accounts and run tickets) from the answers the endpoints give, recorded just
-/// before each answer starts, so a scrape made after a client got its answer already counts it.
+/// Counts uploads, logins and rate-limit refusals (of logins, accounts and run tickets) from the
+/// answers the endpoints give, recorded just before each answer starts, so a scrape made after a
+/// client got its answer already counts it.
 /// Other routes pass untouched. Added to the pipeline only while metrics are on.
 /// </summary>
 internal sealed class RequestMetricsMiddleware(RequestDelegate next, CloudMetrics metrics)
