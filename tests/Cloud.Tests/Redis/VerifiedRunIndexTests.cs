@@ -29,6 +29,8 @@ public sealed class VerifiedRunIndexTests(PostgresDatabase database) : IClassFix
                 ["Cloud:Redis"] = redisAddress,
                 ["Cloud:RedisKeyPrefix"] = prefix,
                 ["Cloud:RedisTimeout"] = "00:00:02",
+                // The suite shares one PostgreSQL server; this test's requests come one at a time.
+                ["Cloud:DatabasePoolSize"] = "4",
                 ["Cloud:Statistics:LevelRank:RequireVerifiedRun"] = "true",
                 ["Cloud:Verification:LocalVerifiers"] = "0",
                 ["Cloud:Verification:SubmitWait"] = "00:00:00",
