@@ -24,7 +24,8 @@ internal sealed class VerifiedRunFollower(IRunStore runs, ICloudStore store, Tim
         {
             return;
         }
-        using var timer = new PeriodicTimer(Interval, time);
+        // Real time, whatever the service's clock: the verdicts come from other processes as they finish.
+        using var timer = new PeriodicTimer(Interval);
         while (await timer.WaitForNextTickAsync(stoppingToken))
         {
             try
