@@ -1,4 +1,4 @@
-using Stormdrop.Cloud.Api;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Security;
 
 namespace Stormdrop.Cloud;

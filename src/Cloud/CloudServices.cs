@@ -5,7 +5,9 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Stormdrop.Cloud.Api;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Hosting;
+using Stormdrop.Cloud.Ranking;
 using Stormdrop.Cloud.Runs;
 using Stormdrop.Cloud.Security;
 using Stormdrop.Cloud.Storage;
@@ -50,9 +52,12 @@ internal static class CloudServices
         services.AddSingleton(provider =>
         {
             var dataDirectory = provider.GetRequiredService<IOptions<CloudOptions>>().Value.DataDirectory;
-            return CloudStoreFactory.CreateSql(connectionString, string.IsNullOrEmpty(dataDirectory) ? DataFolder.Default() : dataDirectory, provider);
+            return CloudStoreFactory.Create(connectionString, string.IsNullOrEmpty(dataDirectory) ? DataFolder.Default() : dataDirectory, provider);
         });
-        services.AddSingleton(provider => CloudStoreFactory.Wrap(provider.GetRequiredService<SqlCloudStore>(), provider));
+        // With Redis configured, the leaderboards are read from its index in front of the database.
+        services.AddSingleton<ICloudStore>(provider => provider.GetService<RedisRankingIndex>() is { } index
+            ? new IndexedCloudStore(provider.GetRequiredService<SqlCloudStore>(), index, provider.GetRequiredService<ILogger<IndexedCloudStore>>())
+            : provider.GetRequiredService<SqlCloudStore>());
         services.AddSingleton<IRunStore>(provider => provider.GetRequiredService<SqlCloudStore>());
         services.AddHostedService<SessionPurger>();
         return services;
@@ -91,7 +96,9 @@ internal static class CloudServices
         services.AddOpenApi();
         services.AddSingleton(provider => new LeaderboardCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Leaderboards));
         services.AddSingleton(provider => new StatisticCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Statistics));
-        services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section);
+        services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section)
+            .Validate(verification => verification.TicketsPerUserPerMinute >= 1, $"{VerificationOptions.Section}:{nameof(VerificationOptions.TicketsPerUserPerMinute)} must be at least 1.")
+            .ValidateOnStart();
         services.AddHostedService<LocalVerifiers>();
         services.AddSingleton(provider =>
         {

@@ -4,7 +4,7 @@ using Stormdrop.Cloud.Admin;
 
 // A socket's completion runs its continuation at once on the socket thread instead of queueing it
 // to the thread pool behind the HTTP work there, so a database answer resumes its request without
-// waiting: a tenth more uncached ranking reads per second under load (docs/PERFORMANCE.md). No
+// waiting: a tenth more uncached ranking reads per second under load (docs/performance-log.md, 2026-12-24). No
 // handler blocks (password hashing is handed to the pool). Read when the first socket opens; an
 // operator's own value, such as 0, is kept.
 const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";

@@ -107,6 +107,8 @@ internal static class VerificationLoadRun
             Path.Combine(AppContext.BaseDirectory, "Stormdrop.Cloud.dll"), "--urls", $"http://127.0.0.1:{port}",
             "--Cloud:Statistics:LevelRank:RequireVerifiedRun=true", $"--Cloud:Verification:LocalVerifiers={Verifiers}",
             "--Cloud:Verification:SubmitWait=00:00:30", "--Cloud:PasswordIterations=1000", "--Cloud:AccountsPerAddressPerHour=100000",
+            // Twenty players share the load: at 60 runs a second each asks for 180 tickets a minute.
+            "--Cloud:Verification:TicketsPerUserPerMinute=100000",
             $"--Clients:0:Id={ClientId}", $"--Clients:0:Token={ClientToken}", "--Logging:LogLevel:Default=Warning",
         })
         {

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging.Console;
+using Stormdrop.Cloud.Ranking;
 using Stormdrop.Cloud.Redis;
 
 namespace Stormdrop.Cloud.Admin;
@@ -23,7 +24,8 @@ internal static class AdminHost
             .AddCloudOptions(builder.Configuration)
             .AddCloudStorage(builder.Configuration)
             .AddCloudApi()
-            .AddCloudRedis(builder.Configuration);
+            .AddCloudRedis(builder.Configuration)
+            .AddCloudRankingIndex();
         return builder.Build();
     }
 }

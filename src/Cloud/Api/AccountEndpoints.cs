@@ -60,7 +60,7 @@ internal static class AccountEndpoints
         var address = ClientAddress.Of(http);
         if (await limiter.CheckLoginAddressAsync(address, cancellationToken) is { } addressWait)
         {
-            return RateLimited(http, addressWait);
+            return ApiProblems.RateLimited(http, addressWait);
         }
         var wrong = ApiProblems.Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.WrongCredentials, WrongCredentials);
         if (NicknameRules.LoginKey(request.Nickname) is not { } key || string.IsNullOrEmpty(request.Password))
@@ -70,7 +70,7 @@ internal static class AccountEndpoints
         var admission = await limiter.AdmitLoginAsync(key, address, cancellationToken);
         if (admission.Attempt is not { } attempt)
         {
-            return RateLimited(http, admission.RetryAfter);
+            return ApiProblems.RateLimited(http, admission.RetryAfter);
         }
         var user = await store.FindUserByNicknameAsync(key, cancellationToken);
         if (user is null)
@@ -92,13 +92,6 @@ internal static class AccountEndpoints
         }
         await limiter.SucceededAsync(attempt, cancellationToken);
         return TypedResults.Ok(await StartSessionAsync(store, user, Clock.Micros(time), options.Value, cancellationToken));
-    }
-
-    /// <summary>A 429 whose Retry-After tells the client the whole seconds to wait (at least one).</summary>
-    private static ProblemHttpResult RateLimited(HttpContext http, TimeSpan wait)
-    {
-        http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return ApiProblems.RateLimited();
     }
 
     private static Ok<UserInfo> GetMe(HttpContext context)
@@ -124,7 +117,7 @@ internal static class AccountEndpoints
         var address = ClientAddress.Of(http);
         if (await limiter.CheckLoginAddressAsync(address, cancellationToken) is { } addressWait)
         {
-            return RateLimited(http, addressWait);
+            return ApiProblems.RateLimited(http, addressWait);
         }
         var user = AuthenticatedSession.From(http).User;
         var wrong = ApiProblems.Create(StatusCodes.Status401Unauthorized, ApiErrorCodes.WrongCredentials, WrongCredentials);
@@ -135,7 +128,7 @@ internal static class AccountEndpoints
         var admission = await limiter.AdmitLoginAsync(key, address, cancellationToken);
         if (admission.Attempt is not { } attempt)
         {
-            return RateLimited(http, admission.RetryAfter);
+            return ApiProblems.RateLimited(http, admission.RetryAfter);
         }
         if (!await hasher.VerifyAsync(request.Password, user.PasswordHash))
         {

@@ -37,4 +37,11 @@ internal static class ApiProblems
 
     public static ProblemHttpResult RateLimited() =>
         Create(StatusCodes.Status429TooManyRequests, ApiErrorCodes.RateLimited, "Too many attempts; wait a minute and try again.");
+
+    /// <summary>A 429 whose Retry-After tells the client the whole seconds to wait (at least one).</summary>
+    public static ProblemHttpResult RateLimited(HttpContext http, TimeSpan wait)
+    {
+        http.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return RateLimited();
+    }
 }

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Hosting;
-using Stormdrop.Cloud.Ranking;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;
 using JsonOptions = Microsoft.AspNetCore.Http.Json.JsonOptions;

@@ -3,7 +3,9 @@ using System.Security.Cryptography;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Runs;
+using Stormdrop.Cloud.Security;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;
 
@@ -18,7 +20,7 @@ internal static class RunEndpoints
     public static IEndpointRouteBuilder MapRunEndpoints(this IEndpointRouteBuilder v1)
     {
         v1.MapPost("/runs", StartAsync).AddEndpointFilter<SessionFilter>()
-            .ProducesProblem(StatusCodes.Status401Unauthorized);
+            .ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status429TooManyRequests);
         v1.MapPut("/runs/{runId}", SubmitAsync).AddEndpointFilter<SessionFilter>()
             .Produces<RunResponse>().ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status403Forbidden)
             .ProducesProblem(StatusCodes.Status404NotFound).ProducesProblem(StatusCodes.Status409Conflict)
@@ -33,9 +35,14 @@ internal static class RunEndpoints
     public static bool IsPublicRead(HttpRequest request) =>
         HttpMethods.IsGet(request.Method) && request.Path.StartsWithSegments("/v1/runs", out var rest) && rest.HasValue;
 
-    private static async Task<Created<RunTicketResponse>> StartAsync(HttpContext context, IRunStore runs, IOptions<VerificationOptions> options,
-        TimeProvider time, CancellationToken cancellationToken)
+    private static async Task<Results<Created<RunTicketResponse>, ProblemHttpResult>> StartAsync(HttpContext context, IRunStore runs,
+        IOptions<VerificationOptions> options, AttemptLimiter limiter, TimeProvider time, CancellationToken cancellationToken)
     {
+        var user = AuthenticatedSession.From(context).User;
+        if (await limiter.CheckRunTicketAsync(user.Id, options.Value.TicketsPerUserPerMinute, cancellationToken) is { } wait)
+        {
+            return ApiProblems.RateLimited(context, wait);
+        }
         var offline = false;
         if (context.Request.ContentLength > 0 || context.Request.Headers.TransferEncoding.Count > 0)
         {
@@ -45,7 +52,6 @@ internal static class RunEndpoints
         var expires = now + options.Value.TicketLifetime;
         var id = Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
         int? seed = offline ? null : BitConverter.ToInt32(RandomNumberGenerator.GetBytes(4));
-        var user = AuthenticatedSession.From(context).User;
         await runs.CreateRunAsync(new NewRun(id, user.Id, options.Value.Statistic, seed, Clock.Micros(now), Clock.Micros(expires)), cancellationToken);
         return TypedResults.Created($"/v1/runs/{id}", new RunTicketResponse(id, seed, expires));
     }

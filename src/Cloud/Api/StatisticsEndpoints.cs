@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http.HttpResults;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Hosting;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;

@@ -3,8 +3,9 @@ using Microsoft.AspNetCore.Routing;
 namespace Stormdrop.Cloud.Hosting;
 
 /// <summary>
-/// Counts uploads, logins and rate-limit refusals from the answers the endpoints give, recorded just
-/// before each answer starts, so a scrape made after a client got its answer already counts it.
+/// Counts uploads, logins and rate-limit refusals (of logins, accounts and run tickets) from the
+/// answers the endpoints give, recorded just before each answer starts, so a scrape made after a
+/// client got its answer already counts it.
 /// Other routes pass untouched. Added to the pipeline only while metrics are on.
 /// </summary>
 internal sealed class RequestMetricsMiddleware(RequestDelegate next, CloudMetrics metrics)
@@ -15,6 +16,7 @@ internal sealed class RequestMetricsMiddleware(RequestDelegate next, CloudMetric
         Login,
         AccountCreation,
         AccountDeletion,
+        RunTicket,
     }
 
     public Task InvokeAsync(HttpContext context)
@@ -37,6 +39,7 @@ internal sealed class RequestMetricsMiddleware(RequestDelegate next, CloudMetric
         "/v1/sessions" when HttpMethods.IsPost(context.Request.Method) => Kind.Login,
         "/v1/accounts" when HttpMethods.IsPost(context.Request.Method) => Kind.AccountCreation,
         "/v1/users/me" when HttpMethods.IsDelete(context.Request.Method) => Kind.AccountDeletion,
+        "/v1/runs" when HttpMethods.IsPost(context.Request.Method) => Kind.RunTicket,
         _ => null,
     };
 
@@ -44,7 +47,13 @@ internal sealed class RequestMetricsMiddleware(RequestDelegate next, CloudMetric
     {
         if (status == StatusCodes.Status429TooManyRequests)
         {
-            metrics.RateLimitRefusal(kind switch { Kind.Login => "login", Kind.AccountCreation => "account_creation", _ => "account_deletion" });
+            metrics.RateLimitRefusal(kind switch
+            {
+                Kind.Login => "login",
+                Kind.AccountCreation => "account_creation",
+                Kind.RunTicket => "run_ticket",
+                _ => "account_deletion",
+            });
         }
         if (kind == Kind.Upload)
         {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Stormdrop.Cloud.Api;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Storage;
 
 namespace Stormdrop.Cloud.Pages;

@@ -22,7 +22,7 @@ internal sealed class IndexedCloudStore : ICloudStore
         _inner = inner;
         _index = index;
         _log = log;
-        inner.StatisticsStored = FollowAsync;
+        inner.StatisticsStored = ApplyAsync;
     }
 
     public RedisRankingIndex Index => _index;
@@ -34,7 +34,8 @@ internal sealed class IndexedCloudStore : ICloudStore
     /// <summary>Whether reads of the leaderboard come from the index now, rather than from the database.</summary>
     public bool ReadsIndex(string statistic) => !Health.IsDown && Boards.InUse(statistic) is not null;
 
-    private async Task FollowAsync(long userId, IReadOnlyList<StoredStatistic> stored)
+    /// <summary>Applies values the database already holds (an upload's, a verified run's) to the index of each leaderboard among them.</summary>
+    public async Task ApplyAsync(long userId, IReadOnlyList<StoredStatistic> stored)
     {
         foreach (var row in stored.Where(row => Boards.Contains(row.Name)))
         {

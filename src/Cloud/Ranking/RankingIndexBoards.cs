@@ -1,4 +1,4 @@
-using Stormdrop.Cloud.Api;
+using Stormdrop.Cloud.Catalogs;
 
 namespace Stormdrop.Cloud.Ranking;
 

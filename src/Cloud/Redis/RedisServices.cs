@@ -1,12 +1,11 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
-using Stormdrop.Cloud.Ranking;
 using Stormdrop.Cloud.Security;
 
 namespace Stormdrop.Cloud.Redis;
 
-/// <summary>Registers the Redis connection and what runs on it, when the setting Cloud:Redis is given.</summary>
+/// <summary>Registers the Redis connection, its health and the shared attempt counters, when the setting Cloud:Redis is given.</summary>
 internal static class RedisServices
 {
     public static IServiceCollection AddCloudRedis(this IServiceCollection services, IConfiguration configuration)
@@ -20,10 +19,6 @@ internal static class RedisServices
         }
         services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(ConnectionOptions(settings.Redis)));
         services.AddSingleton<RedisHealth>();
-        services.AddSingleton<RankingIndexBoards>();
-        services.AddSingleton(provider => new RedisRankingIndex(provider.GetRequiredService<IConnectionMultiplexer>().GetDatabase(),
-            provider.GetRequiredService<IOptions<RedisOptions>>().Value.RedisKeyPrefix, provider.GetRequiredService<RedisHealth>(),
-            provider.GetRequiredService<RankingIndexBoards>()));
         // In place of the in-memory counters, so the attempt limits hold across every instance; those
         // stay for the times Redis cannot be used.
         services.Replace(ServiceDescriptor.Singleton<IRateLimitCounterStore>(provider => new RedisRateLimitCounterStore(

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Options;
-using Stormdrop.Cloud.Api;
+using Stormdrop.Cloud.Catalogs;
 using Stormdrop.Cloud.Hosting;
 using Stormdrop.Cloud.Storage;
 

@@ -11,6 +11,9 @@ internal sealed class VerificationOptions
     /// <summary>How long a ticket may wait for its replay: the longest game a replay holds (two hours) and some.</summary>
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(3);
 
+    /// <summary>Tickets one player may ask for in a minute: a game each second and more; a script asking faster would only fill the runs table.</summary>
+    public int TicketsPerUserPerMinute { get; set; } = 60;
+
     /// <summary>The largest replay body taken; a game of an hour with a player's input is a few kilobytes.</summary>
     public int MaxReplayBytes { get; set; } = 256 * 1024;
 

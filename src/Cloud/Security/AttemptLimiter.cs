@@ -5,7 +5,7 @@ using Microsoft.Extensions.Options;
 namespace Stormdrop.Cloud.Security;
 
 /// <summary>
-/// Limits on account creation and logins, counted through <see cref="IRateLimitCounterStore"/>.
+/// Limits on account creation, logins and run tickets, counted through <see cref="IRateLimitCounterStore"/>.
 /// Failed logins are limited per nickname and address, so a burst from elsewhere cannot lock the
 /// owner out. A nickname with many failures from anywhere is slowed down instead: its password
 /// checks take turns, one every <see cref="CloudOptions.LoginSlowdown"/>, so many addresses together
@@ -30,10 +30,16 @@ internal sealed class AttemptLimiter(IRateLimitCounterStore counters, IOptions<C
         await CheckLoginAddressAsync(address, cancellationToken) is null;
 
     /// <summary>Counts a login attempt from <paramref name="address"/>: null when it may go on, else how long until the address may try again.</summary>
-    public async ValueTask<TimeSpan?> CheckLoginAddressAsync(string address, CancellationToken cancellationToken)
+    public ValueTask<TimeSpan?> CheckLoginAddressAsync(string address, CancellationToken cancellationToken) =>
+        CountAsync("login-address:" + address, Options.LoginsPerAddressPerMinute, cancellationToken);
+
+    /// <summary>Counts a run ticket asked for by <paramref name="userId"/>: null when it may be issued, else how long until the user may ask again.</summary>
+    public ValueTask<TimeSpan?> CheckRunTicketAsync(long userId, int perMinute, CancellationToken cancellationToken) =>
+        CountAsync("run-tickets-user:" + userId.ToString(System.Globalization.CultureInfo.InvariantCulture), perMinute, cancellationToken);
+
+    private async ValueTask<TimeSpan?> CountAsync(string key, int perMinute, CancellationToken cancellationToken)
     {
-        var key = "login-address:" + address;
-        if (await counters.AddAsync(key, 1, Minute, cancellationToken) <= Options.LoginsPerAddressPerMinute)
+        if (await counters.AddAsync(key, 1, Minute, cancellationToken) <= perMinute)
         {
             return null;
         }

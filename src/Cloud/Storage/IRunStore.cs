@@ -44,7 +44,22 @@ public interface IRunStore
 
     /// <summary>Runs submitted and not settled yet: the queue's depth.</summary>
     Task<long> CountPendingRunsAsync(CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Up to <paramref name="limit"/> verified runs, oldest verdict first, that no ranking index has
+    /// followed yet (<see cref="MarkFollowedAsync"/>), each with its user's statistic as stored now.
+    /// </summary>
+    Task<IReadOnlyList<VerifiedRun>> GetUnfollowedVerifiedRunsAsync(int limit, CancellationToken cancellationToken);
+
+    /// <summary>Notes that the ranking index has the statistics of these verified runs.</summary>
+    Task MarkFollowedAsync(IReadOnlyCollection<string> runIds, long now, CancellationToken cancellationToken);
 }
+
+/// <summary>
+/// A verified run and its user's value of the run's statistic as stored now, which may be a later
+/// or better one; <see cref="Stored"/> is null when the user has none (a banned player's is withheld).
+/// </summary>
+public sealed record VerifiedRun(string Id, long UserId, StoredStatistic? Stored);
 
 /// <summary>A ticket as issued: <see cref="Seed"/> is null for a game played offline, whose replay brings its own.</summary>
 public sealed record NewRun(string Id, long UserId, string Statistic, int? Seed, long CreatedAt, long ExpiresAt);

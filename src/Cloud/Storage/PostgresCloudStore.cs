@@ -130,6 +130,13 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
         CREATE INDEX IF NOT EXISTS runs_verified ON runs (user_id, statistic, score) WHERE state = 'verified';
         ALTER TABLE statistics ADD COLUMN IF NOT EXISTS run_id TEXT;
         """,
+        // When a ranking index (Redis) took a verified run's score: the index follows the verifiers'
+        // verdicts from here. Runs verified before are in the index already, or in its next rebuild.
+        """
+        ALTER TABLE runs ADD COLUMN IF NOT EXISTS index_followed_at BIGINT;
+        UPDATE runs SET index_followed_at = settled_at WHERE state = 'verified' AND index_followed_at IS NULL;
+        CREATE INDEX IF NOT EXISTS runs_unfollowed ON runs (settled_at) WHERE state = 'verified' AND index_followed_at IS NULL;
+        """,
     ];
 
     // Verifiers leasing at once skip the run another one is taking instead of waiting for it.

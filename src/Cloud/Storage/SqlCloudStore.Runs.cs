@@ -257,6 +257,40 @@ public abstract partial class SqlCloudStore : IRunStore
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), CultureInfo.InvariantCulture);
     }, cancellationToken);
 
+    public Task<IReadOnlyList<VerifiedRun>> GetUnfollowedVerifiedRunsAsync(int limit, CancellationToken cancellationToken) =>
+        RunAsync<IReadOnlyList<VerifiedRun>>(Repeat.Safe, async connection =>
+    {
+        await using var command = Command(connection, null,
+            "SELECT r.id, r.user_id, r.statistic, s.value, s.reached_at FROM runs r " +
+            "LEFT JOIN statistics s ON s.user_id = r.user_id AND s.name = r.statistic AND s.version = @version " +
+            "WHERE r.state = @verified AND r.index_followed_at IS NULL ORDER BY r.settled_at LIMIT @limit");
+        Add(command, "version", StatisticVersions.Current);
+        Add(command, "verified", RunStates.Verified);
+        Add(command, "limit", limit);
+        var runs = new List<VerifiedRun>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var stored = reader.IsDBNull(3) ? null : new StoredStatistic(reader.GetString(2), reader.GetDouble(3), reader.GetInt64(4));
+            runs.Add(new VerifiedRun(reader.GetString(0), reader.GetInt64(1), stored));
+        }
+        return runs;
+    }, cancellationToken);
+
+    // Marking again marks nothing more, so the call may be repeated.
+    public Task MarkFollowedAsync(IReadOnlyCollection<string> runIds, long now, CancellationToken cancellationToken) => RunAsync(Repeat.Safe, async connection =>
+    {
+        await using var command = Command(connection, null, "UPDATE runs SET index_followed_at = @now WHERE id = @id AND index_followed_at IS NULL");
+        Add(command, "now", now);
+        Add(command, "id", "");
+        foreach (var runId in runIds)
+        {
+            command.Parameters["id"].Value = runId;
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        return runIds.Count;
+    }, cancellationToken);
+
     private static int? NullableInt(DbDataReader reader, int column) =>
         reader.IsDBNull(column) ? null : Convert.ToInt32(reader.GetValue(column), CultureInfo.InvariantCulture);
 

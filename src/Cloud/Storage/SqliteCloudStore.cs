@@ -108,6 +108,13 @@ public sealed class SqliteCloudStore : SqlCloudStore
         CREATE INDEX runs_verified ON runs (user_id, statistic, score) WHERE state = 'verified';
         ALTER TABLE statistics ADD COLUMN run_id TEXT;
         """,
+        // When a ranking index (Redis) took a verified run's score: the index follows the verifiers'
+        // verdicts from here. Runs verified before are in the index already, or in its next rebuild.
+        """
+        ALTER TABLE runs ADD COLUMN index_followed_at INTEGER;
+        UPDATE runs SET index_followed_at = settled_at WHERE state = 'verified';
+        CREATE INDEX runs_unfollowed ON runs (settled_at) WHERE state = 'verified' AND index_followed_at IS NULL;
+        """,
     ];
 
     protected override string NewUserSql =>

@@ -108,6 +108,27 @@ public sealed class RateLimitTests
         Assert.Equal(HttpStatusCode.OK, otherAddress.StatusCode);
     }
 
+    [Fact]
+    public async Task Run_tickets_are_limited_per_user()
+    {
+        await using var server = await CloudServer.StartAsync(new Dictionary<string, string?> { ["Cloud:Verification:TicketsPerUserPerMinute"] = "2" });
+        var busy = await server.RegisterAsync("Busy");
+        var other = await server.RegisterAsync("Other");
+        async Task<HttpResponseMessage> TicketAsync(SessionResponse player) =>
+            await server.Client.SendAsync(CloudServer.Authorized(HttpMethod.Post, "/v1/runs", player.SessionToken));
+
+        for (var i = 0; i < 2; i++)
+        {
+            using var ticket = await TicketAsync(busy);
+            Assert.Equal(HttpStatusCode.Created, ticket.StatusCode);
+        }
+        using var limited = await TicketAsync(busy);
+        await Problems.AssertAsync(limited, HttpStatusCode.TooManyRequests, ApiErrorCodes.RateLimited);
+        Assert.InRange(limited.Headers.RetryAfter!.Delta!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+        using var othersTicket = await TicketAsync(other);
+        Assert.Equal(HttpStatusCode.Created, othersTicket.StatusCode);
+    }
+
     // The test server trusts loopback as its proxy, so X-Forwarded-For sets the address the limits see.
     internal static async Task<HttpResponseMessage> LogInAsync(CloudServer server, string address, string nickname, string password)
     {

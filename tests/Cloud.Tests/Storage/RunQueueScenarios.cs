@@ -68,6 +68,24 @@ public static class RunQueueScenarios
         Assert.Superset(runs.ToHashSet(), all.ToHashSet());
     }
 
+    public static async Task AVerifiedRunWaitsForTheRankingIndexUntilMarkedAsync(SqlCloudStore store)
+    {
+        var (user, verified) = await SubmittedRunAsync(store, "Followed");
+        await LeaseOwnAsync(store, "verifier", verified, now: 1_000, until: 5_000);
+        Assert.True(await store.CompleteRunAsync(verified, "verifier", Verified30, 1_100, None));
+        var (_, rejected) = await SubmittedRunAsync(store, "Refused");
+        await LeaseOwnAsync(store, "verifier", rejected, now: 1_000, until: 5_000);
+        Assert.True(await store.CompleteRunAsync(rejected, "verifier", new RunVerdict(RunStates.Rejected, RunReasons.ScoreMismatch, 12, null, null), 1_100, None));
+        var statistic = (await store.GetRunAsync(verified, None))!.Statistic;
+
+        // Other scenarios share the table: only this one's runs count.
+        async Task<VerifiedRun[]> UnfollowedAsync() =>
+            [.. (await store.GetUnfollowedVerifiedRunsAsync(1_000, None)).Where(run => run.Id == verified || run.Id == rejected)];
+        Assert.Equal([new VerifiedRun(verified, user.Id, new StoredStatistic(statistic, 30, 1_100))], await UnfollowedAsync());
+        await store.MarkFollowedAsync([verified], 1_200, None);
+        Assert.Empty(await UnfollowedAsync());
+    }
+
     private static async Task<(StoredUser User, string RunId)> SubmittedRunAsync(SqlCloudStore store, string nickname)
     {
         var unique = nickname + "_" + Guid.NewGuid().ToString("N")[..12];

@@ -53,6 +53,7 @@ public sealed class CloudServer : IAsyncDisposable
             ["Cloud:LoginsPerAddressPerMinute"] = "100000",
             ["Cloud:LoginFailuresPerNicknameAndAddress"] = "100000",
             ["Cloud:LoginFailuresPerNicknameBeforeSlowdown"] = "100000",
+            ["Cloud:Verification:TicketsPerUserPerMinute"] = "100000",
             ["Cloud:RankingCacheDuration"] = "00:00:00",
             ["Clients:0:Id"] = ClientId,
             ["Clients:0:Token"] = ClientToken,

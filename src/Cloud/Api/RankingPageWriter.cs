@@ -1,11 +1,10 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using Stormdrop.Cloud.Api;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;
 
-namespace Stormdrop.Cloud.Ranking;
+namespace Stormdrop.Cloud.Api;
 
 /// <summary>
 /// Writes a leaderboard page straight from the stored rows, in the form the serialiser gives a

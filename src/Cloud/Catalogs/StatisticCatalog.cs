@@ -1,4 +1,4 @@
-namespace Stormdrop.Cloud.Api;
+namespace Stormdrop.Cloud.Catalogs;
 
 /// <summary>The statistics the service stores, each with its kind and range.</summary>
 internal sealed class StatisticCatalog(IReadOnlyDictionary<string, StatisticDefinition> definitions)

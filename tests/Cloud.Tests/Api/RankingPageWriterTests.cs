@@ -2,11 +2,10 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Stormdrop.Cloud.Api;
-using Stormdrop.Cloud.Ranking;
 using Stormdrop.Cloud.Storage;
 using Stormdrop.Platform.Contracts;
 
-namespace Stormdrop.Cloud.Tests.Ranking;
+namespace Stormdrop.Cloud.Tests.Api;
 
 public sealed class RankingPageWriterTests
 {

@@ -1,4 +1,4 @@
-namespace Stormdrop.Cloud.Api;
+namespace Stormdrop.Cloud.Catalogs;
 
 /// <summary>The statistics that have a leaderboard (setting Cloud:Leaderboards; "LevelRank" when unset).</summary>
 internal sealed class LeaderboardCatalog(IEnumerable<string>? configured)

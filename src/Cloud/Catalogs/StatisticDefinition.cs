@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Stormdrop.Cloud.Api;
+namespace Stormdrop.Cloud.Catalogs;
 
 /// <summary>The kind and range of one statistic (setting Cloud:Statistics:&lt;name&gt;); uploads outside it are refused.</summary>
 internal sealed class StatisticDefinition

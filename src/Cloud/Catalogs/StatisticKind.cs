@@ -1,4 +1,4 @@
-namespace Stormdrop.Cloud.Api;
+namespace Stormdrop.Cloud.Catalogs;
 
 /// <summary>What values a statistic takes within its range.</summary>
 internal enum StatisticKind
