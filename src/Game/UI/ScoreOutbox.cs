@@ -98,18 +98,11 @@ internal static class ScoreOutbox
 
     private static void Write(Entry entry)
     {
-        // Temporary file, flush, rename: a killed game never leaves half a file.
         var path = DataFolder.Combine(FileName);
-        var temporary = path + ".tmp";
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, entry);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: true);
+            // Whole or not at all: a killed game never leaves half a file.
+            AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, entry));
             _unwritten = null;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -117,19 +110,6 @@ internal static class ScoreOutbox
             // A full or read-only disk must not stop the game: the score waits in memory.
             _unwritten = entry;
             Log.Warning($"The score {entry.Score} cannot be written to {path} ({error.Message}); it waits in memory for the next upload of this run.");
-            DeleteQuietly(temporary);
-        }
-    }
-
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            // Nothing reads a temporary file; the next write replaces it.
         }
     }
 
