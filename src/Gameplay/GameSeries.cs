@@ -16,11 +16,11 @@ namespace Stormdrop.Gameplay;
 /// </summary>
 public sealed class GameSeries
 {
-    private readonly GameArt? _art;
+    private readonly FieldArt? _art;
     private Pending _pending;
 
     /// <summary>Composes the field that waits for the first game, in the active scene.</summary>
-    public GameSeries(int runSeed, GameArt? art = null)
+    public GameSeries(int runSeed, FieldArt? art = null)
     {
         RunSeed = runSeed;
         GameSeedOfCurrent = GameSeed.Of(runSeed, 0);
@@ -74,7 +74,7 @@ public sealed class GameSeries
     /// every collider of an earlier field must be gone. <paramref name="prepare"/> sees the field
     /// before the start is sent.
     /// </summary>
-    public static PlayField Begin(int seed, GameArt? art = null, Action<PlayField>? prepare = null)
+    public static PlayField Begin(int seed, FieldArt? art = null, Action<PlayField>? prepare = null)
     {
         Physics2D.StartFresh();
         GameRandom.Seed(seed);

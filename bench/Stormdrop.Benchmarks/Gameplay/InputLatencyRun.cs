@@ -230,9 +230,9 @@ internal static class InputLatencyRun
         field.Scene.intervalMin = field.Scene.intervalMax = AnimationCurve.Constant(0, 1, 1e6f);
     }
 
-    private static GameArt LoadArt()
+    private static FieldArt LoadArt()
     {
-        var art = new GameArt();
+        var art = new FieldArt();
         foreach (var path in (string[])["Sprites/hero", "Sprites/platforms", "Sprites/pickups", "Sprites/sky"])
         {
             var atlas = ResourceStore.Load<SpriteAtlas>(path) ?? throw new InvalidOperationException($"The game's sheet {path} did not load.");

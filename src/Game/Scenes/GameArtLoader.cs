@@ -82,7 +82,7 @@ internal static class GameArtLoader
     /// <summary>The set made of the loaded assets, keyed by location.</summary>
     private static GameArtSet Assemble(Dictionary<string, EngineObject> loaded)
     {
-        var field = new GameArt();
+        var field = new FieldArt();
         foreach (var sheet in FieldSheets)
         {
             var atlas = (SpriteAtlas)loaded[sheet];

@@ -22,9 +22,9 @@ public sealed class GameScene
     public static readonly Vector2 LoginSize = new(500, 160);
     public static readonly Vector2 PlaySize = new(420, 160);
 
-    private readonly GameLook _look;
+    private readonly ScreenStyle _look;
 
-    private GameScene(GameSeries games, GameLook look)
+    private GameScene(GameSeries games, ScreenStyle look)
     {
         Games = games;
         _look = look;
@@ -59,7 +59,7 @@ public sealed class GameScene
     public static GameScene Compose(GameArtSet? art = null)
     {
         art ??= GameArtSet.None;
-        var look = GameLook.Load(art);
+        var look = ScreenStyle.Load(art);
         Input.ReserveForCommands(Key.Escape, Key.P);
         var games = new GameSeries(GameHost.Current?.Seed ?? GameRandom.CurrentSeed, art.Field);
         Dress(games.Field);
@@ -122,7 +122,7 @@ public sealed class GameScene
     {
         if (field.Root.GetComponentInChildren<Camera>() is { } camera)
         {
-            camera.BackgroundColor = GameLook.Sky;
+            camera.BackgroundColor = ScreenStyle.Sky;
         }
     }
 
@@ -139,7 +139,7 @@ public sealed class GameScene
         }
         else
         {
-            Text(title, "STORMDROP", 104, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont).Effect = TextEffect.Shadow;
+            Text(title, "STORMDROP", 104, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont).Effect = TextEffect.Shadow;
         }
 
         // The plates sit under the buttons: above them the hero waits for the start.
@@ -148,14 +148,14 @@ public sealed class GameScene
 
         var group = Centred("ButtonGroup", root, new Vector2(0, -190), new Vector2(600, 330));
         var startRect = Rect("btn_Start", group, top, top, Vector2.Zero, LoginSize);
-        var loginImage = _look.Sprite("btn_start_login") ?? GameLook.Plain("StartLogin", GameLook.Login);
-        var playImage = _look.Sprite("btn_start_play") ?? GameLook.Plain("StartPlay", GameLook.Play);
+        var loginImage = _look.Sprite("btn_start_login") ?? ScreenStyle.Plain("StartLogin", ScreenStyle.Login);
+        var playImage = _look.Sprite("btn_start_play") ?? ScreenStyle.Plain("StartPlay", ScreenStyle.Play);
         var start = Button(startRect, loginImage, Color.White, null, 0, null);
         if (!_look.HasSheet)
         {
             var caption = start.GameObject.AddComponent<SpriteCaption>();
             caption.image = start.GameObject.GetComponent<Image>()!;
-            caption.label = Text(Fill("Caption", startRect), "", 64, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+            caption.label = Text(Fill("Caption", startRect), "", 64, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
             caption.sprites = [loginImage, playImage];
             caption.captions = ["LOG IN", "PLAY"];
         }
@@ -186,19 +186,19 @@ public sealed class GameScene
         var topRight = new Vector2(1f, 1f);
 
         var heart = Rect("Heart", root, topLeft, topLeft, new Vector2(24, -36), new Vector2(60, 60));
-        Panel(heart, _look.Sprite("icon_heart"), GameLook.Heart).RaycastTarget = false;
+        Panel(heart, _look.Sprite("icon_heart"), ScreenStyle.Heart).RaycastTarget = false;
         var bar = Rect("slider_HP", root, topLeft, topLeft, new Vector2(92, -44), new Vector2(220, 44));
-        var slider = Bar(bar, _look.Sprite("hp_back"), _look.Sprite("hp_fill"), GameLook.Heart);
+        var slider = Bar(bar, _look.Sprite("hp_back"), _look.Sprite("hp_fill"), ScreenStyle.Heart);
 
         // Under the row of the bar and the gems, where even a three-digit level has room.
         var level = Rect("lab_levelNumber", root, top, top, new Vector2(0, -110), new Vector2(400, 130));
-        var levelLabel = Text(level, "0", 110, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var levelLabel = Text(level, "0", 110, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         levelLabel.Effect = TextEffect.Shadow;
 
         var gem = Rect("Gem", root, topRight, topRight, new Vector2(-176, -36), new Vector2(60, 60));
-        Panel(gem, _look.Sprite("icon_gem"), GameLook.Gem).RaycastTarget = false;
+        Panel(gem, _look.Sprite("icon_gem"), ScreenStyle.Gem).RaycastTarget = false;
         var gemCount = Rect("lab_gemCount", root, topRight, topRight, new Vector2(-24, -36), new Vector2(140, 60));
-        var gemLabel = Text(gemCount, "0", 52, GameLook.Text, TextAnchor.MiddleRight, _look.DisplayFont);
+        var gemLabel = Text(gemCount, "0", 52, ScreenStyle.Text, TextAnchor.MiddleRight, _look.DisplayFont);
         gemLabel.Effect = TextEffect.Shadow;
 
         var view = root.GameObject.AddComponent<UIGamingView>();
@@ -213,8 +213,8 @@ public sealed class GameScene
     private void BuildHowToPlayHint(RectTransform canvas)
     {
         var hint = Centred("HowToPlayHint", canvas, new Vector2(0, 350), new Vector2(620, 96));
-        Panel(hint, _look.Sprite("panel"), GameLook.PanelColor).RaycastTarget = false;
-        Text(Fill("Caption", hint), HowToPlayHint.Text, 40, GameLook.Text, TextAnchor.MiddleCenter, _look.TextFont).RaycastTarget = false;
+        Panel(hint, _look.Sprite("panel"), ScreenStyle.PanelColor).RaycastTarget = false;
+        Text(Fill("Caption", hint), HowToPlayHint.Text, 40, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.TextFont).RaycastTarget = false;
         var component = hint.GameObject.AddComponent<HowToPlayHint>();
         component.group = hint.GameObject.AddComponent<CanvasGroup>();
         component.games = Games;
@@ -225,8 +225,8 @@ public sealed class GameScene
         var (root, overlay) = Question(canvas, "PauseView", "PAUSED");
         var view = root.GameObject.AddComponent<UIPauseView>();
         view.overlay = overlay.GameObject;
-        view.btn_resume = PanelButton(Centred("btn_resume", overlay, new Vector2(0, -10), new Vector2(360, 110)), "btn_blank_play", GameLook.Play, "RESUME", 44, _look.DisplayFont);
-        view.btn_mainScreen = PanelButton(Centred("btn_mainScreen", overlay, new Vector2(0, -150), new Vector2(360, 96)), "btn_blank_neutral", GameLook.Neutral, "MAIN SCREEN", 32, _look.DisplayFont);
+        view.btn_resume = PanelButton(Centred("btn_resume", overlay, new Vector2(0, -10), new Vector2(360, 110)), "btn_blank_play", ScreenStyle.Play, "RESUME", 44, _look.DisplayFont);
+        view.btn_mainScreen = PanelButton(Centred("btn_mainScreen", overlay, new Vector2(0, -150), new Vector2(360, 96)), "btn_blank_neutral", ScreenStyle.Neutral, "MAIN SCREEN", 32, _look.DisplayFont);
         view.Hide();
         root.GameObject.SetActive(true);
         return view;
@@ -237,8 +237,8 @@ public sealed class GameScene
         var (root, overlay) = Question(canvas, "QuitView", "QUIT STORMDROP?");
         var view = root.GameObject.AddComponent<UIQuitView>();
         view.overlay = overlay.GameObject;
-        view.btn_quit = PanelButton(Centred("btn_quit", overlay, new Vector2(-120, -80), new Vector2(210, 104)), "btn_blank_login", GameLook.Login, "QUIT", 40, _look.DisplayFont);
-        view.btn_stay = PanelButton(Centred("btn_stay", overlay, new Vector2(120, -80), new Vector2(210, 104)), "btn_blank_play", GameLook.Play, "STAY", 40, _look.DisplayFont);
+        view.btn_quit = PanelButton(Centred("btn_quit", overlay, new Vector2(-120, -80), new Vector2(210, 104)), "btn_blank_login", ScreenStyle.Login, "QUIT", 40, _look.DisplayFont);
+        view.btn_stay = PanelButton(Centred("btn_stay", overlay, new Vector2(120, -80), new Vector2(210, 104)), "btn_blank_play", ScreenStyle.Play, "STAY", 40, _look.DisplayFont);
         view.Hide();
         root.GameObject.SetActive(true);
         return view;
@@ -250,9 +250,9 @@ public sealed class GameScene
         var root = Fill(name, canvas);
         root.GameObject.SetActive(false);
         var overlay = Fill("Overlay", root);
-        Panel(Fill("Backdrop", overlay), null, GameLook.StrongDim);
-        Panel(Centred("Panel", overlay, new Vector2(0, 0), new Vector2(560, 480)), _look.Sprite("panel"), GameLook.SolidPanel).RaycastTarget = false;
-        Text(Centred("Title", overlay, new Vector2(0, 150), new Vector2(520, 90)), title, 56, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        Panel(Fill("Backdrop", overlay), null, ScreenStyle.StrongDim);
+        Panel(Centred("Panel", overlay, new Vector2(0, 0), new Vector2(560, 480)), _look.Sprite("panel"), ScreenStyle.SolidPanel).RaycastTarget = false;
+        Text(Centred("Title", overlay, new Vector2(0, 150), new Vector2(520, 90)), title, 56, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         return (root, overlay);
     }
 
@@ -264,13 +264,13 @@ public sealed class GameScene
         var bottom = new Vector2(0.5f, 0f);
 
         // The finished field stays faintly in view behind the result; the panels are solid.
-        Panel(Fill("Backdrop", root), null, GameLook.StrongDim).RaycastTarget = false;
+        Panel(Fill("Backdrop", root), null, ScreenStyle.StrongDim).RaycastTarget = false;
         var screenGroup = root.GameObject.AddComponent<CanvasGroup>();
 
         var rankGroup = Rect("RankGroup", root, Centre, bottom, new Vector2(0, 30), new Vector2(660, 596));
-        SolidPanel(rankGroup, _look.Sprite("panel"), GameLook.SolidPanel, 24);
+        SolidPanel(rankGroup, _look.Sprite("panel"), ScreenStyle.SolidPanel, 24);
         var heading = Rect("Title", rankGroup, top, top, new Vector2(0, -14), new Vector2(560, 70));
-        Text(heading, "WORLD RANKING", 50, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        Text(heading, "WORLD RANKING", 50, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         var listRect = Fill("sv_rank", rankGroup);
         listRect.OffsetMin = new Vector2(16, 126);
         listRect.OffsetMax = new Vector2(-16, -92);
@@ -281,38 +281,38 @@ public sealed class GameScene
 
         // The player's own place, pinned under the list.
         var own = Rect("OwnRank", rankGroup, bottom, bottom, new Vector2(0, 16), new Vector2(628, 96));
-        Panel(own, _look.Sprite("text_field"), GameLook.Login).RaycastTarget = false;
+        Panel(own, _look.Sprite("text_field"), ScreenStyle.Login).RaycastTarget = false;
         var ownText = Fill("Text", own);
         ownText.OffsetMin = new Vector2(30, 0);
         ownText.OffsetMax = new Vector2(-30, 0);
-        var ownLabel = Text(ownText, UIResultView.OwnPlaceLoading, 38, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var ownLabel = Text(ownText, UIResultView.OwnPlaceLoading, 38, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         ownLabel.WordWrap = false;
         ownLabel.Effect = TextEffect.Shadow;
 
         // This game's score beside the best, on a plate of their own between the ranking and the
         // buttons; a new best lights the score's half up in gold.
         var plate = Centred("ScorePlate", root, new Vector2(0, -45), new Vector2(660, 128));
-        SolidPanel(plate, _look.Sprite("panel"), GameLook.SolidPanel, 24);
+        SolidPanel(plate, _look.Sprite("panel"), ScreenStyle.SolidPanel, 24);
         var badgeRect = RectTransform.Create("NewBest", plate);
         badgeRect.AnchorMin = Vector2.Zero;
         badgeRect.AnchorMax = new Vector2(0.5f, 1f);
         badgeRect.OffsetMin = new Vector2(12, 12);
         badgeRect.OffsetMax = new Vector2(-8, -12);
-        Panel(badgeRect, _look.Sprite("text_field"), GameLook.Gold).RaycastTarget = false;
+        Panel(badgeRect, _look.Sprite("text_field"), ScreenStyle.Gold).RaycastTarget = false;
         var badge = badgeRect.GameObject.AddComponent<CanvasGroup>();
         badge.BlocksRaycasts = false;
         var (scoreCaption, score) = PlateColumn(plate, "lab_score", 0f, UIResultView.ScoreCaption);
         var (_, best) = PlateColumn(plate, "lab_historyScore", 0.5f, "BEST");
-        Panel(Centred("Divider", plate, Vector2.Zero, new Vector2(4, 84)), null, GameLook.PanelRim).RaycastTarget = false;
+        Panel(Centred("Divider", plate, Vector2.Zero, new Vector2(4, 84)), null, ScreenStyle.PanelRim).RaycastTarget = false;
 
         var group = Centred("ButtonGroup", root, new Vector2(0, -190), new Vector2(640, 150));
         var back = SmallButton(Centred("btn_back", group, new Vector2(-240, 0), new Vector2(140, 140)), "btn_back", "BACK");
         var again = Centred("btn_continue", group, Vector2.Zero, new Vector2(300, 140));
-        var continueButton = Button(again, _look.Sprite("btn_continue"), GameLook.Play, _look.Caption("AGAIN"), 60, _look.DisplayFont);
+        var continueButton = Button(again, _look.Sprite("btn_continue"), ScreenStyle.Play, _look.Caption("AGAIN"), 60, _look.DisplayFont);
         var skin = SmallButton(Centred("btn_Skin", group, new Vector2(240, 0), new Vector2(140, 140)), "btn_skin", "SKIN");
 
         var notice = Rect("lab_notice", root, bottom, bottom, new Vector2(0, 150), new Vector2(640, 150));
-        var noticeLabel = Text(notice, "", 32, GameLook.Warning, TextAnchor.UpperCenter, _look.TextFont);
+        var noticeLabel = Text(notice, "", 32, ScreenStyle.Warning, TextAnchor.UpperCenter, _look.TextFont);
 
         var view = root.GameObject.AddComponent<UIResultView>();
         view.btn_back = back;
@@ -321,9 +321,9 @@ public sealed class GameScene
         view.lab_historyScore = best;
         view.lab_score = score;
         view.lab_scoreCaption = scoreCaption;
-        view.scoreColor = GameLook.Text;
-        view.captionColor = GameLook.Hint;
-        view.newBestColor = GameLook.Ink;
+        view.scoreColor = ScreenStyle.Text;
+        view.captionColor = ScreenStyle.Hint;
+        view.newBestColor = ScreenStyle.Ink;
         view.newBestBadge = badge;
         view.lab_ownRank = ownLabel;
         view.rankGroup = rankGroup;
@@ -345,11 +345,11 @@ public sealed class GameScene
         column.AnchorMax = new Vector2(left + 0.5f, 1f);
         column.SizeDelta = Vector2.Zero;
         var top = new Vector2(0.5f, 1f);
-        var captionLabel = Text(Rect("Caption", column, top, top, new Vector2(0, -18), new Vector2(300, 36)), caption, 30, GameLook.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var captionLabel = Text(Rect("Caption", column, top, top, new Vector2(0, -18), new Vector2(300, 36)), caption, 30, ScreenStyle.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
         var figure = Fill("Value", column);
         figure.OffsetMax = new Vector2(0, -48);
         figure.OffsetMin = new Vector2(0, 10);
-        var value = Text(figure, "0", 72, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var value = Text(figure, "0", 72, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         return (captionLabel, value);
     }
 
@@ -357,17 +357,17 @@ public sealed class GameScene
     {
         var template = GameObject.CreateTemplate("RankCell");
         var rect = template.AddComponent<RectTransform>();
-        var plainTint = GameLook.PanelRim with { A = 0.5f };
+        var plainTint = ScreenStyle.PanelRim with { A = 0.5f };
         var row = Panel(rect, _look.Sprite("rank_row"), plainTint);
         row.RaycastTarget = false;
         var left = new Vector2(0f, 0.5f);
         var right = new Vector2(1f, 0.5f);
-        var index = Text(Rect("lab_index", rect, left, left, new Vector2(20, 0), new Vector2(90, 80)), "", 44, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
-        var name = Text(Rect("lab_name", rect, left, left, new Vector2(130, 0), new Vector2(330, 80)), "", 38, GameLook.Text, TextAnchor.MiddleLeft, _look.TextFont);
+        var index = Text(Rect("lab_index", rect, left, left, new Vector2(20, 0), new Vector2(90, 80)), "", 44, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var name = Text(Rect("lab_name", rect, left, left, new Vector2(130, 0), new Vector2(330, 80)), "", 38, ScreenStyle.Text, TextAnchor.MiddleLeft, _look.TextFont);
         name.WordWrap = false;
-        var score = Text(Rect("lab_score", rect, right, right, new Vector2(-112, 0), new Vector2(150, 80)), "", 44, GameLook.Text, TextAnchor.MiddleRight, _look.DisplayFont);
+        var score = Text(Rect("lab_score", rect, right, right, new Vector2(-112, 0), new Vector2(150, 80)), "", 44, ScreenStyle.Text, TextAnchor.MiddleRight, _look.DisplayFont);
         // A ranked run can be watched: a round play button at the row's end.
-        var watch = Button(Rect("btn_watch", rect, right, right, new Vector2(-14, 0), new Vector2(80, 72)), _look.Sprite("btn_blank_play"), GameLook.Play, "▶", 34, _look.TextFont);
+        var watch = Button(Rect("btn_watch", rect, right, right, new Vector2(-14, 0), new Vector2(80, 72)), _look.Sprite("btn_blank_play"), ScreenStyle.Play, "▶", 34, _look.TextFont);
         var cell = template.AddComponent<RankCell>();
         cell.Bind(index, name, score);
         cell.BindWatchButton(watch);
@@ -379,26 +379,26 @@ public sealed class GameScene
     }
 
     /// <summary>The banner over a watched game: whose game it is and what it scored on a solid plate at the top, the level it is at, and how to leave.</summary>
-    private WatchedGame BuildWatchBanner(RectTransform canvas, Gameplay.Scenes.GameArt fieldArt)
+    private WatchedGame BuildWatchBanner(RectTransform canvas, Gameplay.Scenes.FieldArt fieldArt)
     {
         var root = Fill("WatchBanner", canvas);
         root.GameObject.SetActive(false);
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
         var plate = Rect("Plate", root, top, top, new Vector2(0, -24), new Vector2(680, 200));
-        SolidPanel(plate, _look.Sprite("panel"), GameLook.SolidPanel, 24);
-        Text(Rect("Caption", plate, top, top, new Vector2(0, -18), new Vector2(620, 40)), "WATCHING A RANKED GAME", 28, GameLook.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
-        var player = Text(Rect("lab_player", plate, top, top, new Vector2(0, -62), new Vector2(620, 70)), "", 56, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        SolidPanel(plate, _look.Sprite("panel"), ScreenStyle.SolidPanel, 24);
+        Text(Rect("Caption", plate, top, top, new Vector2(0, -18), new Vector2(620, 40)), "WATCHING A RANKED GAME", 28, ScreenStyle.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var player = Text(Rect("lab_player", plate, top, top, new Vector2(0, -62), new Vector2(620, 70)), "", 56, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         player.WordWrap = false;
-        var score = Text(Rect("lab_score", plate, top, top, new Vector2(0, -134), new Vector2(620, 50)), "", 40, GameLook.Gold, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var score = Text(Rect("lab_score", plate, top, top, new Vector2(0, -134), new Vector2(620, 50)), "", 40, ScreenStyle.Gold, TextAnchor.MiddleCenter, _look.DisplayFont);
         score.Effect = TextEffect.Shadow;
 
-        var level = Text(Rect("lab_level", root, top, top, new Vector2(0, -250), new Vector2(400, 130)), "0", 110, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        var level = Text(Rect("lab_level", root, top, top, new Vector2(0, -250), new Vector2(400, 130)), "0", 110, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
         level.Effect = TextEffect.Shadow;
 
         var hint = Rect("Hint", root, bottom, bottom, new Vector2(0, 60), new Vector2(620, 90));
-        Panel(hint, _look.Sprite("panel"), GameLook.SolidPanel).RaycastTarget = false;
-        Text(Fill("Caption", hint), WatchedGame.LeaveHint, 34, GameLook.Text, TextAnchor.MiddleCenter, _look.TextFont);
+        Panel(hint, _look.Sprite("panel"), ScreenStyle.SolidPanel).RaycastTarget = false;
+        Text(Fill("Caption", hint), WatchedGame.LeaveHint, 34, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.TextFont);
 
         var watch = root.GameObject.AddComponent<WatchedGame>();
         watch.lab_player = player;
@@ -413,11 +413,11 @@ public sealed class GameScene
     private SkinTips BuildSkinTip(RectTransform canvas)
     {
         var rect = Centred("SkinTips", canvas, new Vector2(0, 220), new Vector2(480, 220));
-        Panel(rect, _look.Sprite("skin_tip"), GameLook.PanelColor).RaycastTarget = false;
+        Panel(rect, _look.Sprite("skin_tip"), ScreenStyle.PanelColor).RaycastTarget = false;
         var words = Fill("Text", rect);
         words.OffsetMin = new Vector2(30, 20);
         words.OffsetMax = new Vector2(-30, -20);
-        Text(words, "New skins are on their way!", 40, GameLook.Text, TextAnchor.MiddleCenter, _look.TextFont);
+        Text(words, "New skins are on their way!", 40, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.TextFont);
         var group = rect.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
@@ -429,22 +429,22 @@ public sealed class GameScene
         var root = Fill("LoginPanel", canvas);
         root.GameObject.SetActive(false);
         // The dimmed backdrop takes every click meant for the screens behind; the panel itself is solid.
-        Panel(root, null, GameLook.Dim);
+        Panel(root, null, ScreenStyle.Dim);
         var panel = Centred("Panel", root, new Vector2(0, 20), new Vector2(620, 860));
-        SolidPanel(panel, _look.Sprite("login_panel"), GameLook.SolidPanel, 24);
+        SolidPanel(panel, _look.Sprite("login_panel"), ScreenStyle.SolidPanel, 24);
         var top = new Vector2(0.5f, 1f);
-        Text(Rect("Title", panel, top, top, new Vector2(0, -30), new Vector2(560, 80)), "LOG IN", 60, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        Text(Rect("Title", panel, top, top, new Vector2(0, -30), new Vector2(560, 80)), "LOG IN", 60, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
 
         // Rows from the panel's top, under the header and its badge.
         FieldLabel(panel, "NicknameLabel", "NICKNAME", -186);
         var nickname = Field(Rect("Nickname", panel, top, top, new Vector2(0, -228), new Vector2(520, 96)), _look.Sprite("text_field"), "Your nickname", password: false, _look.TextFont);
         FieldLabel(panel, "PasswordLabel", "PASSWORD", -340);
         var password = Field(Rect("Password", panel, top, top, new Vector2(0, -382), new Vector2(520, 96)), _look.Sprite("text_field"), "Your password", password: true, _look.TextFont);
-        var message = Text(Rect("lab_message", panel, top, top, new Vector2(0, -490), new Vector2(540, 76)), "", 28, GameLook.Warning, TextAnchor.MiddleCenter, _look.TextFont);
-        var hint = Text(Rect("lab_hint", panel, top, top, new Vector2(0, -566), new Vector2(540, 40)), "", 28, GameLook.Gem, TextAnchor.MiddleCenter, _look.TextFont);
-        var login = PanelButton(Rect("btn_login", panel, top, top, new Vector2(-140, -616), new Vector2(270, 104)), "btn_blank_play", GameLook.Play, "LOG IN", 40, _look.DisplayFont);
-        var create = PanelButton(Rect("btn_create", panel, top, top, new Vector2(140, -616), new Vector2(270, 104)), "btn_blank_login", GameLook.Login, "NEW ACCOUNT", 30, _look.DisplayFont);
-        var cancel = PanelButton(Rect("btn_cancel", panel, top, top, new Vector2(0, -740), new Vector2(220, 72)), "btn_blank_neutral", GameLook.Neutral, "Cancel", 30, _look.TextFont);
+        var message = Text(Rect("lab_message", panel, top, top, new Vector2(0, -490), new Vector2(540, 76)), "", 28, ScreenStyle.Warning, TextAnchor.MiddleCenter, _look.TextFont);
+        var hint = Text(Rect("lab_hint", panel, top, top, new Vector2(0, -566), new Vector2(540, 40)), "", 28, ScreenStyle.Gem, TextAnchor.MiddleCenter, _look.TextFont);
+        var login = PanelButton(Rect("btn_login", panel, top, top, new Vector2(-140, -616), new Vector2(270, 104)), "btn_blank_play", ScreenStyle.Play, "LOG IN", 40, _look.DisplayFont);
+        var create = PanelButton(Rect("btn_create", panel, top, top, new Vector2(140, -616), new Vector2(270, 104)), "btn_blank_login", ScreenStyle.Login, "NEW ACCOUNT", 30, _look.DisplayFont);
+        var cancel = PanelButton(Rect("btn_cancel", panel, top, top, new Vector2(0, -740), new Vector2(220, 72)), "btn_blank_neutral", ScreenStyle.Neutral, "Cancel", 30, _look.TextFont);
 
         var view = root.GameObject.AddComponent<LoginPanel>();
         view.nicknameField = nickname;
@@ -461,7 +461,7 @@ public sealed class GameScene
     private void FieldLabel(RectTransform panel, string name, string words, float y)
     {
         var top = new Vector2(0.5f, 1f);
-        Text(Rect(name, panel, top, top, new Vector2(0, y), new Vector2(508, 38)), words, 28, GameLook.Hint, TextAnchor.MiddleLeft, _look.DisplayFont);
+        Text(Rect(name, panel, top, top, new Vector2(0, y), new Vector2(508, 38)), words, 28, ScreenStyle.Hint, TextAnchor.MiddleLeft, _look.DisplayFont);
     }
 
     // The blank buttons' lip is a tenth of their height; the caption sits on the face above it.
@@ -472,7 +472,7 @@ public sealed class GameScene
     }
 
     private Button SmallButton(RectTransform rect, string sprite, string caption) =>
-        Button(rect, _look.Sprite(sprite), GameLook.Neutral, _look.Caption(caption), 30, _look.DisplayFont);
+        Button(rect, _look.Sprite(sprite), ScreenStyle.Neutral, _look.Caption(caption), 30, _look.DisplayFont);
 
     /// <summary>A plate with a small caption above its figure; returns the figure's label.</summary>
     private Label Plate(RectTransform parent, string name, string sprite, Vector2 position, Vector2 size, string caption)
@@ -480,10 +480,10 @@ public sealed class GameScene
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
         var plate = Rect(name, parent, bottom, bottom, position, size);
-        Panel(plate, _look.Sprite(sprite), GameLook.PanelColor).RaycastTarget = false;
-        Text(Rect("Caption", plate, top, top, new Vector2(0, -6), new Vector2(size.X, 36)), caption, 28, GameLook.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
+        Panel(plate, _look.Sprite(sprite), ScreenStyle.PanelColor).RaycastTarget = false;
+        Text(Rect("Caption", plate, top, top, new Vector2(0, -6), new Vector2(size.X, 36)), caption, 28, ScreenStyle.Hint, TextAnchor.MiddleCenter, _look.DisplayFont);
         var figure = Fill("Value", plate);
         figure.OffsetMax = new Vector2(0, -34);
-        return Text(figure, "0", 60, GameLook.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
+        return Text(figure, "0", 60, ScreenStyle.Text, TextAnchor.MiddleCenter, _look.DisplayFont);
     }
 }

@@ -35,7 +35,7 @@ internal sealed class StartupScreen
         StartupScreen screen = null!;
         SceneManager.LoadScene("Startup", _ =>
         {
-            new GameObject("Camera").AddComponent<Camera>().BackgroundColor = GameLook.Sky;
+            new GameObject("Camera").AddComponent<Camera>().BackgroundColor = ScreenStyle.Sky;
             var canvas = Canvas.Create("StartupCanvas");
             var backdrop = AssetsController.Resource.Load<Sprite>(BackdropKey);
             if (backdrop is not null)
@@ -58,7 +58,7 @@ internal sealed class StartupScreen
     {
         if (_bar is null)
         {
-            _bar = Bar(Centred("DownloadBar", _canvas, new Vector2(0, -120), new Vector2(520, 44)), null, null, GameLook.Play);
+            _bar = Bar(Centred("DownloadBar", _canvas, new Vector2(0, -120), new Vector2(520, 44)), null, null, ScreenStyle.Play);
             Message("Downloading new art", new Vector2(0, -40), 40);
         }
 
@@ -69,7 +69,7 @@ internal sealed class StartupScreen
     public void ShowError(string message)
     {
         _bar?.GameObject.SetActive(false);
-        Message(message, new Vector2(0, 0), 34).Color = GameLook.Warning;
+        Message(message, new Vector2(0, 0), 34).Color = ScreenStyle.Warning;
     }
 
     private Label Message(string text, Vector2 position, float size)
@@ -77,7 +77,7 @@ internal sealed class StartupScreen
         if (_message is null)
         {
             _font ??= AssetsController.Resource.Load<Font>(FontKey);
-            _message = Text(Centred("Message", _canvas, position, new Vector2(640, 400)), text, size, GameLook.Text, TextAnchor.MiddleCenter, _font);
+            _message = Text(Centred("Message", _canvas, position, new Vector2(640, 400)), text, size, ScreenStyle.Text, TextAnchor.MiddleCenter, _font);
         }
 
         _message.Text = text;

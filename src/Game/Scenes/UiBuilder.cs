@@ -88,7 +88,7 @@ internal static class UiBuilder
         {
             var captionRect = Fill("Caption", rect);
             captionRect.OffsetMin = new Vector2(0, captionLift);
-            FitCaption(Text(captionRect, caption, captionSize, GameLook.Text, TextAnchor.MiddleCenter, font), rect.SizeDelta.X);
+            FitCaption(Text(captionRect, caption, captionSize, ScreenStyle.Text, TextAnchor.MiddleCenter, font), rect.SizeDelta.X);
         }
 
         return button;
@@ -113,7 +113,7 @@ internal static class UiBuilder
 
     public static InputField Field(RectTransform rect, Sprite? sprite, string placeholder, bool password, Font? font)
     {
-        Panel(rect, sprite, sprite is null ? GameLook.Field : Color.White);
+        Panel(rect, sprite, sprite is null ? ScreenStyle.Field : Color.White);
         var field = rect.GameObject.AddComponent<InputField>();
         field.TargetGraphic = rect.GameObject.GetComponent<Image>();
         // A long entry (a password's mask above all) scrolls inside the field's inner rectangle.
@@ -121,14 +121,14 @@ internal static class UiBuilder
         viewport.OffsetMin = new Vector2(24, 0);
         viewport.OffsetMax = new Vector2(-24, 0);
         viewport.GameObject.AddComponent<RectMask>();
-        field.TextComponent = Text(Fill("Text", viewport), "", 40, GameLook.Ink, TextAnchor.MiddleLeft, font);
+        field.TextComponent = Text(Fill("Text", viewport), "", 40, ScreenStyle.Ink, TextAnchor.MiddleLeft, font);
         field.TextComponent.WordWrap = false;
-        field.CaretColor = GameLook.Ink;
-        field.SelectionColor = GameLook.Login with { A = 0.35f };
+        field.CaretColor = ScreenStyle.Ink;
+        field.SelectionColor = ScreenStyle.Login with { A = 0.35f };
         var hintRect = Fill("Placeholder", rect);
         hintRect.OffsetMin = new Vector2(24, 0);
         hintRect.OffsetMax = new Vector2(-24, 0);
-        field.Placeholder = Text(hintRect, placeholder, 40, GameLook.Hint, TextAnchor.MiddleLeft, font);
+        field.Placeholder = Text(hintRect, placeholder, 40, ScreenStyle.Hint, TextAnchor.MiddleLeft, font);
         if (password)
         {
             field.ContentType = InputContentType.Password;
@@ -140,7 +140,7 @@ internal static class UiBuilder
 
     public static Slider Bar(RectTransform rect, Sprite? back, Sprite? fill, Color fillColor)
     {
-        Panel(rect, back, back is null ? GameLook.BarBack : Color.White);
+        Panel(rect, back, back is null ? ScreenStyle.BarBack : Color.White);
         var fillRect = Fill("Fill", rect);
         fillRect.OffsetMin = new Vector2(8, 8);
         fillRect.OffsetMax = new Vector2(-8, -8);

@@ -35,7 +35,7 @@ public sealed class WatchedGame : Component
     public GameSeries games = null!;
 
     [NonSerialized]
-    public GameArt? art;
+    public FieldArt? art;
 
     /// <summary>Dresses a field as the scene dresses its own (the sky behind it).</summary>
     [NonSerialized]

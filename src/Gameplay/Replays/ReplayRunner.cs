@@ -48,7 +48,7 @@ public static class ReplayRunner
     /// before its frames. Ends at the game over, at the last frame, or when the host stops (its
     /// window closed), which is a result without a game over.
     /// </summary>
-    public static ReplayResult Play(Replay replay, GameHost host, Action<ReplayRun> applyRun, GameArt? art = null, CancellationToken cancellationToken = default)
+    public static ReplayResult Play(Replay replay, GameHost host, Action<ReplayRun> applyRun, FieldArt? art = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(applyRun);

@@ -126,9 +126,9 @@ public sealed class PlayField
     public static readonly AnimationCurve Speed = Curve((0, 0.8f), (50, 1.2f), (100, 1.6f), (200, 1.8f));
 
     /// <summary>Composes the field in the active scene, dressed in <paramref name="art"/> (plain shapes when null).</summary>
-    public static PlayField Compose(GameArt? art = null)
+    public static PlayField Compose(FieldArt? art = null)
     {
-        art ??= new GameArt();
+        art ??= new FieldArt();
         SetUpLayers();
         var root = new GameObject("PlayField");
         root.SetActive(false);
@@ -218,7 +218,7 @@ public sealed class PlayField
         return marker.Transform;
     }
 
-    private void BuildTemplates(GameArt art)
+    private void BuildTemplates(FieldArt art)
     {
         _templates["Normal"] = Platform<NormalPlatform>("Normal", "platform_normal", art, PlatformSize, new Color(0.55f, 0.75f, 0.4f));
         var conveyor = Platform<ConveyorPlatform>("Conveyor", "platform_conveyor_0", art, PlatformSize, new Color(0.5f, 0.5f, 0.6f), idle: "conveyor_Idle");
@@ -237,7 +237,7 @@ public sealed class PlayField
         _templates["Level100"] = Platform<NormalPlatform>("Level100", "platform_level100", art, MilestoneSize, new Color(1f, 0.85f, 0.4f));
     }
 
-    private static GameObject Platform<T>(string name, string sprite, GameArt art, Vector2 size, Color color, string? idle = null, string? played = null)
+    private static GameObject Platform<T>(string name, string sprite, FieldArt art, Vector2 size, Color color, string? idle = null, string? played = null)
         where T : BasePlatform, new()
     {
         var template = GameObject.CreateTemplate(name);
@@ -266,7 +266,7 @@ public sealed class PlayField
         return template;
     }
 
-    private static GameObject Pickup<T>(string name, GameArt art, Color color)
+    private static GameObject Pickup<T>(string name, FieldArt art, Color color)
         where T : baseItem, new()
     {
         var template = GameObject.CreateTemplate(name);
@@ -281,7 +281,7 @@ public sealed class PlayField
         return template;
     }
 
-    private static FirstPlatform FirstPlatformAt(GameObject root, GameArt art)
+    private static FirstPlatform FirstPlatformAt(GameObject root, FieldArt art)
     {
         var obj = new GameObject("FirstPlatform", root.Transform) { Layer = PlatformLayer };
         obj.Transform.Position = FirstPlatformRest;
@@ -299,7 +299,7 @@ public sealed class PlayField
         return first;
     }
 
-    private static PlayerController Hero(GameObject root, GameArt art)
+    private static PlayerController Hero(GameObject root, FieldArt art)
     {
         var hero = new GameObject("Hero", root.Transform) { Tag = "Player", Layer = PlayerLayer };
         hero.Transform.Position = HeroStart;
@@ -349,7 +349,7 @@ public sealed class PlayField
         return zone.AddComponent<T>();
     }
 
-    private static Animator Angel(GameObject root, GameArt art)
+    private static Animator Angel(GameObject root, FieldArt art)
     {
         var angel = new GameObject("Angel", root.Transform);
         angel.Transform.Position = new Vector3(0, 0.5f, 0);
@@ -366,7 +366,7 @@ public sealed class PlayField
     }
 
     // Over the sky and the platforms, under the dying hero (drawn at 100 then), who stays in sight.
-    private static void Strike(GameObject root, GameArt art, PlayerController player)
+    private static void Strike(GameObject root, FieldArt art, PlayerController player)
     {
         var strike = new GameObject("ThunderStrike", root.Transform);
         strike.AddComponent<SpriteRenderer>().SortingOrder = 90;
@@ -386,7 +386,7 @@ public sealed class PlayField
     }
 
     // The view lit white for a quarter of a second, fading; over the platforms, under the dying hero.
-    private static Animator ScreenFlash(GameObject root, GameArt art)
+    private static Animator ScreenFlash(GameObject root, FieldArt art)
     {
         var view = new GameObject("ScreenFlash", root.Transform);
         view.AddComponent<SpriteRenderer>().SortingOrder = 95;
@@ -401,7 +401,7 @@ public sealed class PlayField
         return animator;
     }
 
-    private static BackgroundAnimation BuildSky(GameObject root, GameArt art, PlayerController player)
+    private static BackgroundAnimation BuildSky(GameObject root, FieldArt art, PlayerController player)
     {
         var skyObject = new GameObject("Sky", root.Transform);
         var sky = skyObject.AddComponent<BackgroundAnimation>();

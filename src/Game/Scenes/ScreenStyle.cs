@@ -8,7 +8,7 @@ namespace Stormdrop.Game.Scenes;
 /// name; what the set lacks is replaced: plain colours for sprites (with the button's words as
 /// captions), the system's fonts for type.
 /// </summary>
-internal sealed class GameLook
+internal sealed class ScreenStyle
 {
     public static readonly Color Ink = Hex(0x151A36);
     public static readonly Color Sky = Hex(0x1B2350);
@@ -40,7 +40,7 @@ internal sealed class GameLook
 
     private readonly SpriteAtlas? _ui;
 
-    private GameLook(SpriteAtlas? ui, Font? display, Font? text)
+    private ScreenStyle(SpriteAtlas? ui, Font? display, Font? text)
     {
         _ui = ui;
         DisplayFont = display;
@@ -56,7 +56,7 @@ internal sealed class GameLook
     /// <summary>Whether the UI sheet is there (its buttons carry their words).</summary>
     public bool HasSheet => _ui is not null;
 
-    public static GameLook Load(GameArtSet art)
+    public static ScreenStyle Load(GameArtSet art)
     {
         var fallback = art.Fallback ?? SystemFont(SystemFallbackFonts);
         var display = art.Display ?? SystemFont(SystemDisplayFonts);
@@ -82,7 +82,7 @@ internal sealed class GameLook
             Log.Warning("No font was found (neither in the game's art nor in the system): the screens show no text.");
         }
 
-        return new GameLook(art.Ui, display ?? text, text ?? display);
+        return new ScreenStyle(art.Ui, display ?? text, text ?? display);
     }
 
     /// <summary>The UI sprite of that name, or null when the sheet is absent.</summary>

@@ -10,7 +10,7 @@ namespace Stormdrop.Gameplay.Scenes;
 /// by the program. Whatever is missing is drawn as a plain rectangle of the object's size, or stays
 /// silent, so the field plays the same with or without art; nothing in play reads an image's size.
 /// </summary>
-public sealed class GameArt
+public sealed class FieldArt
 {
     private const float ShapePixelsPerUnit = 100f;
 
@@ -19,19 +19,19 @@ public sealed class GameArt
     private readonly Dictionary<string, AudioClip> _clips = [];
     private readonly Dictionary<string, Sprite> _shapes = [];
 
-    public GameArt AddSprite(string name, Sprite sprite)
+    public FieldArt AddSprite(string name, Sprite sprite)
     {
         _sprites[name] = sprite ?? throw new ArgumentNullException(nameof(sprite));
         return this;
     }
 
-    public GameArt AddAnimation(string name, SpriteAnimation animation)
+    public FieldArt AddAnimation(string name, SpriteAnimation animation)
     {
         _animations[name] = animation ?? throw new ArgumentNullException(nameof(animation));
         return this;
     }
 
-    public GameArt AddClip(string name, AudioClip clip)
+    public FieldArt AddClip(string name, AudioClip clip)
     {
         _clips[name] = clip ?? throw new ArgumentNullException(nameof(clip));
         return this;
