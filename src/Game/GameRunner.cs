@@ -8,8 +8,8 @@ using Stormdrop.Game.Scenes;
 using Stormdrop.Game.Settings;
 using Stormdrop.Game.UI;
 using Stormdrop.Gameplay;
-using Stormdrop.Gameplay.Scenes;
 using Stormdrop.Gameplay.Replays;
+using Stormdrop.Gameplay.Scenes;
 
 namespace Stormdrop.Game;
 

@@ -6,8 +6,8 @@ using Stormdrop.Engine.Pooling;
 using Stormdrop.Gameplay.Pickups;
 using Stormdrop.Gameplay.Platforms;
 using TamselFramework.Runtime;
-using Timer = TamselFramework.Runtime.Timer;
 using TamselFramework.Runtime.Utility;
+using Timer = TamselFramework.Runtime.Timer;
 
 namespace Stormdrop.Gameplay;
 

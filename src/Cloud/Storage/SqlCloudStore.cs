@@ -338,15 +338,15 @@ public abstract partial class SqlCloudStore : ICloudStore
         }
         return RunAsync<IReadOnlyList<StoredUser>>(Repeat.Safe, async connection =>
         {
-        await using var command = Command(connection, null, $"SELECT {UserColumns} FROM users u WHERE {UsersByIdCondition}");
-        AddListParameters(command, userIds, []);
-        var users = new List<StoredUser>(userIds.Count);
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            users.Add(new StoredUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
-        }
-        return users;
+            await using var command = Command(connection, null, $"SELECT {UserColumns} FROM users u WHERE {UsersByIdCondition}");
+            AddListParameters(command, userIds, []);
+            var users = new List<StoredUser>(userIds.Count);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                users.Add(new StoredUser(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3)));
+            }
+            return users;
         }, cancellationToken);
     }
 
@@ -358,16 +358,16 @@ public abstract partial class SqlCloudStore : ICloudStore
         }
         return RunAsync<IReadOnlyList<UserStatistic>>(Repeat.Safe, async connection =>
         {
-        await using var command = Command(connection, null, StatisticsOfUsersSql);
-        AddListParameters(command, userIds, names);
-        Add(command, "version", version);
-        var statistics = new List<UserStatistic>();
-        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        while (await reader.ReadAsync(cancellationToken))
-        {
-            statistics.Add(new UserStatistic(reader.GetInt64(0), new StatisticValue(reader.GetString(1), reader.GetDouble(3), reader.GetInt32(2))));
-        }
-        return statistics;
+            await using var command = Command(connection, null, StatisticsOfUsersSql);
+            AddListParameters(command, userIds, names);
+            Add(command, "version", version);
+            var statistics = new List<UserStatistic>();
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                statistics.Add(new UserStatistic(reader.GetInt64(0), new StatisticValue(reader.GetString(1), reader.GetDouble(3), reader.GetInt32(2))));
+            }
+            return statistics;
         }, cancellationToken);
     }
 

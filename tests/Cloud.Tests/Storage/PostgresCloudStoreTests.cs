@@ -113,13 +113,15 @@ public sealed class PostgresCloudStoreTests(PostgresDatabase database) : IClassF
         }
     }
 
-    [PostgresFact] public Task A_lapsed_lease_goes_to_the_next_verifier_and_the_first_cannot_settle_it() =>
+    [PostgresFact]
+    public Task A_lapsed_lease_goes_to_the_next_verifier_and_the_first_cannot_settle_it() =>
         RunQueueScenarios.ALapsedLeaseGoesToTheNextVerifierAndTheFirstCannotSettleItAsync(_store);
 
     [PostgresFact] public Task An_upload_above_the_run_takes_the_run_id_off_the_value() => RunQueueScenarios.AnUploadAboveTheRunTakesTheRunIdOffTheValueAsync(_store);
 
     [PostgresFact] public Task Concurrent_verifiers_lease_each_run_once() => RunQueueScenarios.ConcurrentVerifiersLeaseEachRunOnceAsync(_store);
 
-    [PostgresFact] public Task A_verified_run_waits_for_the_ranking_index_until_marked() =>
+    [PostgresFact]
+    public Task A_verified_run_waits_for_the_ranking_index_until_marked() =>
         RunQueueScenarios.AVerifiedRunWaitsForTheRankingIndexUntilMarkedAsync(_store);
 }

@@ -31,7 +31,11 @@ public sealed class PrivatePostgresServer : IAsyncDisposable
 
     public string ConnectionString => new NpgsqlConnectionStringBuilder
     {
-        Host = "127.0.0.1", Port = Port, Username = Role, Database = "postgres", Timeout = 5,
+        Host = "127.0.0.1",
+        Port = Port,
+        Username = Role,
+        Database = "postgres",
+        Timeout = 5,
     }.ConnectionString;
 
     /// <summary>The folder of PostgreSQL's server programs (the newest installed), or null when there is none.</summary>

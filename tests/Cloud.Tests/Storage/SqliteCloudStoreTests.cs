@@ -46,13 +46,15 @@ public sealed class SqliteCloudStoreTests : IAsyncLifetime
     [Fact] public Task Own_ranks_follow_concurrent_uploads_across_blocks() => StoreScenarios.OwnRanksFollowConcurrentUploadsAcrossBlocksAsync(_store);
     [Fact] public Task Statistics_of_several_users_are_read_together() => StoreScenarios.StatisticsOfSeveralUsersAreReadTogetherAsync(_store);
 
-    [Fact] public Task A_lapsed_lease_goes_to_the_next_verifier_and_the_first_cannot_settle_it() =>
+    [Fact]
+    public Task A_lapsed_lease_goes_to_the_next_verifier_and_the_first_cannot_settle_it() =>
         RunQueueScenarios.ALapsedLeaseGoesToTheNextVerifierAndTheFirstCannotSettleItAsync(_store);
 
     [Fact] public Task An_upload_above_the_run_takes_the_run_id_off_the_value() => RunQueueScenarios.AnUploadAboveTheRunTakesTheRunIdOffTheValueAsync(_store);
 
     [Fact] public Task Concurrent_verifiers_lease_each_run_once() => RunQueueScenarios.ConcurrentVerifiersLeaseEachRunOnceAsync(_store);
 
-    [Fact] public Task A_verified_run_waits_for_the_ranking_index_until_marked() =>
+    [Fact]
+    public Task A_verified_run_waits_for_the_ranking_index_until_marked() =>
         RunQueueScenarios.AVerifiedRunWaitsForTheRankingIndexUntilMarkedAsync(_store);
 }

@@ -190,7 +190,8 @@ public sealed class ControlTests
             }
 
             host.Step(2);
-        });
+        }
+        );
     }
 
     [Fact]
