@@ -2,7 +2,7 @@
 -- first 100,000 whose tokens are 'benchtoken' || seven digits (weak on purpose: this database is
 -- thrown away after the run, and pgbench must be able to name them).
 \set ON_ERROR_STOP on
-TRUNCATE statistics, withheld_statistics, bans, sessions, users, ranking_values, ranking_blocks RESTART IDENTITY;
+TRUNCATE runs, statistics, withheld_statistics, bans, sessions, users, ranking_values, ranking_blocks RESTART IDENTITY;
 INSERT INTO users (nickname, nickname_key, password_hash, created_at)
 SELECT 'player' || lpad(i::text, 7, '0'), 'PLAYER' || lpad(i::text, 7, '0'), 'pbkdf2-sha256$600000$AAAAAAAAAAAAAAAAAAAAAA==$AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA=', 0
 FROM generate_series(1, 1000000) AS i;
