@@ -302,9 +302,9 @@ public sealed class NamespaceGraph
 
                     break;
                 case HandleKind.MethodSpecification:
-                    var specification = _metadata.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    UseEntity(specification.Method);
-                    specification.DecodeSignature(this, null);
+                    var instantiation = _metadata.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    UseEntity(instantiation.Method);
+                    instantiation.DecodeSignature(this, null);
                     break;
             }
         }
