@@ -18,58 +18,47 @@ public sealed class VerifiedRunIndexTests(PostgresDatabase database) : IClassFix
     [RedisFact]
     public async Task Ranks_read_from_Redis_equal_the_databases_after_each_verification()
     {
-        var redisAddress = Environment.GetEnvironmentVariable(RedisFactAttribute.Variable)!;
-        var prefix = "stormdrop-test:" + Guid.NewGuid().ToString("N")[..12] + ":";
-        await using var redis = await ConnectionMultiplexer.ConnectAsync(redisAddress);
-        try
+        await using var redis = await RedisScratch.ConnectAsync();
+        var (redisAddress, prefix) = (redis.Address, redis.Prefix);
+        await using var server = await CloudServer.StartAsync(new Dictionary<string, string?>
         {
-            await using var server = await CloudServer.StartAsync(new Dictionary<string, string?>
-            {
-                ["ConnectionStrings:Cloud"] = database.ConnectionString,
-                ["Cloud:Redis"] = redisAddress,
-                ["Cloud:RedisKeyPrefix"] = prefix,
-                ["Cloud:RedisTimeout"] = "00:00:02",
-                // The suite shares one PostgreSQL server; this test's requests come one at a time.
-                ["Cloud:DatabasePoolSize"] = "4",
-                ["Cloud:Statistics:LevelRank:RequireVerifiedRun"] = "true",
-                ["Cloud:Verification:LocalVerifiers"] = "0",
-                ["Cloud:Verification:SubmitWait"] = "00:00:00",
-            });
-            var indexed = Assert.IsType<IndexedCloudStore>(server.Services.GetRequiredService<ICloudStore>());
-            var databaseStore = server.Services.GetRequiredService<SqlCloudStore>();
-            await using var verifierConnections = PostgresDataSources.Create(database.ConnectionString, 3);
-            var verifier = new PostgresCloudStore(verifierConnections);
+            ["ConnectionStrings:Cloud"] = database.ConnectionString,
+            ["Cloud:Redis"] = redisAddress,
+            ["Cloud:RedisKeyPrefix"] = prefix,
+            ["Cloud:RedisTimeout"] = "00:00:02",
+            // The suite shares one PostgreSQL server; this test's requests come one at a time.
+            ["Cloud:DatabasePoolSize"] = "4",
+            ["Cloud:Statistics:LevelRank:RequireVerifiedRun"] = "true",
+            ["Cloud:Verification:LocalVerifiers"] = "0",
+            ["Cloud:Verification:SubmitWait"] = "00:00:00",
+        });
+        var indexed = Assert.IsType<IndexedCloudStore>(server.Services.GetRequiredService<ICloudStore>());
+        var databaseStore = server.Services.GetRequiredService<SqlCloudStore>();
+        await using var verifierConnections = PostgresDataSources.Create(database.ConnectionString, 3);
+        var verifier = new PostgresCloudStore(verifierConnections);
 
-            var players = new List<SessionResponse>();
-            foreach (var (nickname, score) in new[] { ("Verified A", 20), ("Verified B", 40), ("Verified C", 30), ("Verified A", 50) })
-            {
-                var player = players.FirstOrDefault(p => p.User.Nickname == nickname) ?? await server.RegisterAsync(nickname);
-                if (!players.Contains(player))
-                {
-                    players.Add(player);
-                }
-                await SubmitAsync(server, player.SessionToken);
-                await VerifyAsync(verifier, score);
-
-                // Reads come from the index throughout; a read answered by the database would prove nothing.
-                Assert.True(indexed.ReadsIndex("LevelRank"));
-                var deadline = DateTime.UtcNow.AddSeconds(10);
-                while (!await RanksAgreeAsync(server, databaseStore, players))
-                {
-                    Assert.True(DateTime.UtcNow < deadline, $"after the verification of {nickname}'s {score}, the ranking read from Redis still differs from the database's");
-                    await Task.Delay(TimeSpan.FromMilliseconds(20));
-                }
-                Assert.True(indexed.ReadsIndex("LevelRank"));
-            }
-            Assert.Equal(3, await redis.GetDatabase().SortedSetLengthAsync($"{prefix}ranking:{{LevelRank:0}}"));
-        }
-        finally
+        var players = new List<SessionResponse>();
+        foreach (var (nickname, score) in new[] { ("Verified A", 20), ("Verified B", 40), ("Verified C", 30), ("Verified A", 50) })
         {
-            await foreach (var key in redis.GetServers()[0].KeysAsync(pattern: prefix + "*"))
+            var player = players.FirstOrDefault(p => p.User.Nickname == nickname) ?? await server.RegisterAsync(nickname);
+            if (!players.Contains(player))
             {
-                await redis.GetDatabase().KeyDeleteAsync(key);
+                players.Add(player);
             }
+            await SubmitAsync(server, player.SessionToken);
+            await VerifyAsync(verifier, score);
+
+            // Reads come from the index throughout; a read answered by the database would prove nothing.
+            Assert.True(indexed.ReadsIndex("LevelRank"));
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!await RanksAgreeAsync(server, databaseStore, players))
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"after the verification of {nickname}'s {score}, the ranking read from Redis still differs from the database's");
+                await Task.Delay(TimeSpan.FromMilliseconds(20));
+            }
+            Assert.True(indexed.ReadsIndex("LevelRank"));
         }
+        Assert.Equal(3, await redis.Database.SortedSetLengthAsync($"{prefix}ranking:{{LevelRank:0}}"));
     }
 
     private static async Task SubmitAsync(CloudServer server, string session)
