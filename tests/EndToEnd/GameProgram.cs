@@ -6,28 +6,17 @@ namespace Stormdrop.EndToEnd.Tests;
 internal static class GameProgram
 {
     /// <summary>Stormdrop.dll in src/Game's output for the configuration these tests were built in.</summary>
-    public static string Path
-    {
-        get
-        {
-            var here = new DirectoryInfo(AppContext.BaseDirectory);
-            var configuration = here.Parent?.Name ?? "Release";
-            for (var dir = here; dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(System.IO.Path.Combine(dir.FullName, "Stormdrop.slnx")))
-                {
-                    return System.IO.Path.Combine(dir.FullName, "src", "Game", "bin", configuration, "net10.0", "Stormdrop.dll");
-                }
-            }
-
-            throw new InvalidOperationException($"The repository root is not above {AppContext.BaseDirectory}.");
-        }
-    }
+    public static string Path { get; } = System.IO.Path.Combine(Repository.Root, "src", "Game", "bin",
+        new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Release", "net10.0", "Stormdrop.dll");
 
     /// <summary>Runs the program with <paramref name="args"/> to its end; the exit code and everything it printed.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, TimeSpan timeout)
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string> environment, TimeSpan timeout) =>
+        RunToEnd(StartInfo(args, environment), timeout);
+
+    /// <summary>Runs a process to its end, killed after <paramref name="timeout"/> (exit code -1); the exit code and everything it printed.</summary>
+    public static (int ExitCode, string Output) RunToEnd(ProcessStartInfo start, TimeSpan timeout)
     {
-        using var process = Process.Start(StartInfo(args, environment)) ?? throw new InvalidOperationException("The game did not start.");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(timeout))

@@ -47,17 +47,8 @@ public sealed class PublishedGame : IDisposable
         {
             start.Environment[name] = value;
         }
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The published game did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            return (-1, $"Killed after {timeout}.\n{output.Result}\n{error.Result}");
-        }
 
-        return (process.ExitCode, output.Result + error.Result);
+        return GameProgram.RunToEnd(start, timeout);
     }
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);
