@@ -23,7 +23,7 @@ internal static class LeaderboardEndpoints
     }
 
     private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> GetResultsAsync([AsParameters] LeaderboardQuery query,
-        ICloudStore store, IRunStore runs, RankingCache cache, LeaderboardCatalog leaderboards, IOptions<JsonOptions> json, CloudMetrics metrics)
+        ICloudStore store, RankingCache cache, LeaderboardCatalog leaderboards, IOptions<JsonOptions> json, CloudMetrics metrics)
     {
         if (!leaderboards.Contains(query.Statistic))
         {
@@ -70,7 +70,7 @@ internal static class LeaderboardEndpoints
         {
             loaded = true;
             metrics.RankRead(CloudMetrics.SourceOf(store, page.Statistic), ownRank: false);
-            return LoadAsync(store, runs, page, json.Value.SerializerOptions);
+            return LoadAsync(store, page, json.Value.SerializerOptions);
         });
         if (!loaded)
         {
@@ -80,17 +80,16 @@ internal static class LeaderboardEndpoints
         return TypedResults.Bytes(body, "application/json; charset=utf-8");
     }
 
-    private static async Task<byte[]> LoadAsync(ICloudStore store, IRunStore runs, PageQuery page, JsonSerializerOptions json)
+    private static async Task<byte[]> LoadAsync(ICloudStore store, PageQuery page, JsonSerializerOptions json)
     {
         var entries = await store.GetRankingAsync(page.Statistic, page.Version, page.Skip, page.Limit, CancellationToken.None);
-        var runIds = await runs.GetRankedRunIdsAsync(page.Statistic, page.Version, entries.Select(e => e.UserId).ToArray(), CancellationToken.None);
         ILookup<long, StatisticValue>? included = null;
         if (page.IncludedStatistics.Count > 0)
         {
             var rows = await store.GetStatisticsAsync(entries.Select(e => e.UserId).ToArray(), page.IncludedStatistics, page.Version, CancellationToken.None);
             included = rows.ToLookup(row => row.UserId, row => row.Statistic);
         }
-        return RankingPageWriter.Write(entries, page.SelectedKeys, included, json, runIds);
+        return RankingPageWriter.Write(entries, page.SelectedKeys, included, json);
     }
 
     /// <summary>A checked query: the stored version, and the key lists in a canonical order for the cache.</summary>

@@ -24,11 +24,11 @@ internal static class RankingPageWriter
 
     /// <summary>
     /// The page as UTF-8 JSON. <paramref name="included"/> is null when no statistics were asked for
-    /// (the member is then left out), else each user's requested statistics. <paramref name="runIds"/>
-    /// names the verified run behind a value, where one is.
+    /// (the member is then left out), else each user's requested statistics. An entry's run id is
+    /// written where it has one.
     /// </summary>
     public static byte[] Write(IReadOnlyList<RankedEntry> entries, IReadOnlyCollection<string> selectedKeys, ILookup<long, StatisticValue>? included,
-        JsonSerializerOptions json, IReadOnlyDictionary<long, string>? runIds = null)
+        JsonSerializerOptions json)
     {
         var createdAt = selectedKeys.Contains(PublicUserKeys.CreatedAt);
         var buffer = new ArrayBufferWriter<byte>(64 + (entries.Count * (createdAt ? 160 : 96)));
@@ -62,7 +62,7 @@ internal static class RankingPageWriter
                     }
                     writer.WriteEndArray();
                 }
-                if (runIds is not null && runIds.TryGetValue(entry.UserId, out var runId))
+                if (entry.RunId is { } runId)
                 {
                     writer.WriteString(RunId, runId);
                 }

@@ -24,7 +24,7 @@ internal static class LeaderboardPage
         return app;
     }
 
-    private static async Task<Results<ContentHttpResult, NotFound>> RenderAsync(string statistic, HttpContext context, ICloudStore store, IRunStore runs,
+    private static async Task<Results<ContentHttpResult, NotFound>> RenderAsync(string statistic, HttpContext context, ICloudStore store,
         LeaderboardCatalog leaderboards, CancellationToken cancellationToken)
     {
         if (!leaderboards.Contains(statistic))
@@ -32,15 +32,14 @@ internal static class LeaderboardPage
             return TypedResults.NotFound();
         }
         var entries = await store.GetRankingAsync(statistic, StatisticVersions.Current, 0, Size, cancellationToken);
-        var runIds = await runs.GetRankedRunIdsAsync(statistic, StatisticVersions.Current, entries.Select(e => e.UserId).ToArray(), cancellationToken);
         context.Response.Headers.ContentSecurityPolicy = SecurityPolicy;
         context.Response.Headers.XContentTypeOptions = "nosniff";
         context.Response.Headers.CacheControl = "public, max-age=10";
-        return TypedResults.Content(Render(statistic, entries, runIds), "text/html; charset=utf-8");
+        return TypedResults.Content(Render(statistic, entries), "text/html; charset=utf-8");
     }
 
     /// <summary>The page; a row whose value a verified run made links that run's replay file.</summary>
-    public static string Render(string statistic, IReadOnlyList<RankedEntry> entries, IReadOnlyDictionary<long, string>? runIds = null)
+    public static string Render(string statistic, IReadOnlyList<RankedEntry> entries)
     {
         var title = WebUtility.HtmlEncode(statistic);
         var html = new StringBuilder(4096 + entries.Count * 128);
@@ -79,7 +78,7 @@ internal static class LeaderboardPage
             foreach (var entry in entries)
             {
                 // Run ids are base64url, but they are encoded like any stored text all the same.
-                var replay = runIds is not null && runIds.TryGetValue(entry.UserId, out var runId)
+                var replay = entry.RunId is { } runId
                     ? $"<a href=\"/v1/runs/{WebUtility.HtmlEncode(Uri.EscapeDataString(runId))}/replay\">replay</a>"
                     : "";
                 html.Append(CultureInfo.InvariantCulture,

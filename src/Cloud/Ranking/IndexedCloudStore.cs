@@ -97,7 +97,8 @@ internal sealed class IndexedCloudStore : ICloudStore
     {
         if (await ReadIndexAsync(statistic, version, generation => _index.GetPageAsync(statistic, version, generation, skip, limit)) is { } page)
         {
-            return await WithUsersAsync(page, skip, cancellationToken);
+            var users = await _inner.GetRankedUsersAsync(statistic, version, [.. page.Select(place => place.UserId)], cancellationToken);
+            return WithUsers(page, skip, users);
         }
         return await _inner.GetRankingAsync(statistic, version, skip, limit, cancellationToken);
     }
@@ -112,20 +113,21 @@ internal sealed class IndexedCloudStore : ICloudStore
         {
             return null;
         }
-        var places = await WithUsersAsync(found.Places, found.First, cancellationToken);
+        var users = await _inner.GetUsersAsync([.. found.Places.Select(place => place.UserId)], cancellationToken);
+        var places = WithUsers(found.Places, found.First, [.. users.Select(user => new RankedUser(user.Id, user.Nickname, user.CreatedAt, RunId: null))]);
         return places.FirstOrDefault(place => place.Rank == found.Rank) is { } entry ? new UserRanking(entry, places) : null;
     }
 
-    private async Task<IReadOnlyList<RankedEntry>> WithUsersAsync(IReadOnlyList<(long UserId, double Value)> places, int firstRank, CancellationToken cancellationToken)
+    private static List<RankedEntry> WithUsers(IReadOnlyList<(long UserId, double Value)> places, int firstRank, IReadOnlyList<RankedUser> found)
     {
-        var users = (await _inner.GetUsersAsync([.. places.Select(place => place.UserId)], cancellationToken)).ToDictionary(user => user.Id);
+        var users = found.ToDictionary(user => user.Id);
         var entries = new List<RankedEntry>(places.Count);
         for (var i = 0; i < places.Count; i++)
         {
             // A user deleted since the index last saw them keeps no place.
             if (users.TryGetValue(places[i].UserId, out var user))
             {
-                entries.Add(new RankedEntry(firstRank + i, user.Id, user.Nickname, user.CreatedAt, places[i].Value));
+                entries.Add(new RankedEntry(firstRank + i, user.Id, user.Nickname, user.CreatedAt, places[i].Value, user.RunId));
             }
         }
         return entries;
@@ -160,6 +162,9 @@ internal sealed class IndexedCloudStore : ICloudStore
 
     public Task<IReadOnlyList<StoredUser>> GetUsersAsync(IReadOnlyCollection<long> userIds, CancellationToken cancellationToken) =>
         _inner.GetUsersAsync(userIds, cancellationToken);
+
+    public Task<IReadOnlyList<RankedUser>> GetRankedUsersAsync(string statistic, int version, IReadOnlyCollection<long> userIds, CancellationToken cancellationToken) =>
+        _inner.GetRankedUsersAsync(statistic, version, userIds, cancellationToken);
 
     public async Task<IReadOnlyList<StoredStatistic>?> DeleteUserAsync(long userId, CancellationToken cancellationToken)
     {

@@ -50,6 +50,9 @@ public interface ICloudStore
     /// <summary>The users with these ids that exist.</summary>
     Task<IReadOnlyList<StoredUser>> GetUsersAsync(IReadOnlyCollection<long> userIds, CancellationToken cancellationToken);
 
+    /// <summary>The users with these ids that exist, each with the run that made its value of the statistic, where one did.</summary>
+    Task<IReadOnlyList<RankedUser>> GetRankedUsersAsync(string statistic, int version, IReadOnlyCollection<long> userIds, CancellationToken cancellationToken);
+
     Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken);
 
     /// <summary>

@@ -39,9 +39,6 @@ public interface IRunStore
     /// <summary>The best verified score of the user in each of these statistics that has one.</summary>
     Task<IReadOnlyDictionary<string, double>> GetBestVerifiedScoresAsync(long userId, IReadOnlyCollection<string> statistics, CancellationToken cancellationToken);
 
-    /// <summary>The run that made each of these users' current value of the statistic, where a run did.</summary>
-    Task<IReadOnlyDictionary<long, string>> GetRankedRunIdsAsync(string statistic, int version, IReadOnlyCollection<long> userIds, CancellationToken cancellationToken);
-
     /// <summary>Runs submitted and not settled yet: the queue's depth.</summary>
     Task<long> CountPendingRunsAsync(CancellationToken cancellationToken);
 

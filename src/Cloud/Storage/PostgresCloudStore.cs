@@ -149,7 +149,7 @@ public sealed class PostgresCloudStore(NpgsqlDataSource dataSource) : SqlCloudSt
     // limit's value (as the generic plan of a prepared statement is) hashes the whole users table,
     // and the rows skipped by the offset would be looked up as well.
     protected override string RankingPageSql =>
-        "SELECT s.user_id, u.nickname, u.created_at, s.value FROM (SELECT user_id, value, reached_at FROM statistics " +
+        "SELECT s.user_id, u.nickname, u.created_at, s.value, s.run_id FROM (SELECT user_id, value, reached_at, run_id FROM statistics " +
         "WHERE name = @name AND version = @version ORDER BY value DESC, reached_at, user_id LIMIT @limit OFFSET @skip) AS s " +
         "CROSS JOIN LATERAL (SELECT nickname, created_at FROM users WHERE id = s.user_id OFFSET 0) AS u " +
         "ORDER BY s.value DESC, s.reached_at, s.user_id";

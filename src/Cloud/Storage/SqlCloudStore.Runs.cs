@@ -226,30 +226,6 @@ public abstract partial class SqlCloudStore : IRunStore
         return best;
     }, cancellationToken);
 
-    public Task<IReadOnlyDictionary<long, string>> GetRankedRunIdsAsync(string statistic, int version, IReadOnlyCollection<long> userIds, CancellationToken cancellationToken)
-    {
-        if (userIds.Count == 0)
-        {
-            return Task.FromResult<IReadOnlyDictionary<long, string>>(new Dictionary<long, string>());
-        }
-        return RunAsync<IReadOnlyDictionary<long, string>>(Repeat.Safe, async connection =>
-        {
-            await using var command = Command(connection, null,
-                $"SELECT u.id, s.run_id FROM users u JOIN statistics s ON s.user_id = u.id WHERE {UsersByIdCondition} " +
-                "AND s.name = @name AND s.version = @version AND s.run_id IS NOT NULL");
-            AddListParameters(command, userIds, []);
-            Add(command, "name", statistic);
-            Add(command, "version", version);
-            var runs = new Dictionary<long, string>();
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-            {
-                runs[reader.GetInt64(0)] = reader.GetString(1);
-            }
-            return runs;
-        }, cancellationToken);
-    }
-
     public Task<long> CountPendingRunsAsync(CancellationToken cancellationToken) => RunAsync(Repeat.Safe, async connection =>
     {
         await using var command = Command(connection, null, "SELECT count(*) FROM runs WHERE state = @pending");

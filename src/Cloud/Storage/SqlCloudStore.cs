@@ -238,7 +238,8 @@ public abstract partial class SqlCloudStore : ICloudStore
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         while (await reader.ReadAsync(cancellationToken))
         {
-            entries.Add(new RankedEntry(skip + entries.Count, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetDouble(3)));
+            entries.Add(new RankedEntry(skip + entries.Count, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetDouble(3),
+                reader.IsDBNull(4) ? null : reader.GetString(4)));
         }
         return entries;
     }, cancellationToken);
@@ -350,6 +351,30 @@ public abstract partial class SqlCloudStore : ICloudStore
         }, cancellationToken);
     }
 
+    public Task<IReadOnlyList<RankedUser>> GetRankedUsersAsync(string statistic, int version, IReadOnlyCollection<long> userIds, CancellationToken cancellationToken)
+    {
+        if (userIds.Count == 0)
+        {
+            return Task.FromResult<IReadOnlyList<RankedUser>>([]);
+        }
+        return RunAsync<IReadOnlyList<RankedUser>>(Repeat.Safe, async connection =>
+        {
+            await using var command = Command(connection, null,
+                "SELECT u.id, u.nickname, u.created_at, s.run_id FROM users u " +
+                $"LEFT JOIN statistics s ON s.user_id = u.id AND s.name = @name AND s.version = @version WHERE {UsersByIdCondition}");
+            AddListParameters(command, userIds, []);
+            Add(command, "name", statistic);
+            Add(command, "version", version);
+            var users = new List<RankedUser>(userIds.Count);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                users.Add(new RankedUser(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
+            }
+            return users;
+        }, cancellationToken);
+    }
+
     public Task<IReadOnlyList<UserStatistic>> GetStatisticsAsync(IReadOnlyCollection<long> userIds, IReadOnlyCollection<string> names, int version, CancellationToken cancellationToken)
     {
         if (userIds.Count == 0 || names.Count == 0)
@@ -381,7 +406,7 @@ public abstract partial class SqlCloudStore : ICloudStore
         "INSERT INTO users (nickname, nickname_key, password_hash, created_at) VALUES (@nickname, @key, @hash, @created) ";
 
     protected virtual string RankingPageSql =>
-        "SELECT s.user_id, u.nickname, u.created_at, s.value FROM statistics s JOIN users u ON u.id = s.user_id " +
+        "SELECT s.user_id, u.nickname, u.created_at, s.value, s.run_id FROM statistics s JOIN users u ON u.id = s.user_id " +
         "WHERE s.name = @name AND s.version = @version " +
         "ORDER BY s.value DESC, s.reached_at, s.user_id LIMIT @limit OFFSET @skip";
 

@@ -78,12 +78,13 @@ public sealed class VerifiedRunIndexTests(PostgresDatabase database) : IClassFix
         Assert.True(await verifier.CompleteRunAsync(leased.Id, "test-verifier", new RunVerdict(RunStates.Verified, null, score, "b", "p"), now, CancellationToken.None));
     }
 
-    /// <summary>Whether the service's top of the board and each player's own rank are the database's.</summary>
+    /// <summary>Whether the service's top of the board, with each value's run, and each player's own rank are the database's.</summary>
     private static async Task<bool> RanksAgreeAsync(CloudServer server, SqlCloudStore store, IReadOnlyList<SessionResponse> players)
     {
         var fromDatabase = await store.GetRankingAsync("LevelRank", StatisticVersions.Current, 0, 100, CancellationToken.None);
         var served = (await server.RankingAsync("LevelRank")).Results;
-        if (!served.Select(r => (r.Rank, r.User["id"], r.Value)).SequenceEqual(fromDatabase.Select(e => (e.Rank, UserIdText(e.UserId), e.Value))))
+        if (fromDatabase.Any(e => e.RunId is null) ||
+            !served.Select(r => (r.Rank, r.User["id"], r.Value, r.RunId)).SequenceEqual(fromDatabase.Select(e => (e.Rank, UserIdText(e.UserId), e.Value, e.RunId))))
         {
             return false;
         }

@@ -27,8 +27,7 @@ public static class RunQueueScenarios
 
         var run = (await store.GetRunAsync(runId, None))!;
         Assert.Equal((RunStates.Verified, 30, 2), (run.State, run.Score, run.Leases));
-        var ranked = await store.GetRankedRunIdsAsync(run.Statistic, StatisticVersions.Current, [user.Id], None);
-        Assert.Equal(runId, ranked[user.Id]);
+        Assert.Equal(runId, await RankedRunIdAsync(store, run.Statistic, user.Id));
         Assert.Equal(30, (await store.GetBestVerifiedScoresAsync(user.Id, [run.Statistic], None))[run.Statistic]);
     }
 
@@ -40,9 +39,9 @@ public static class RunQueueScenarios
         var statistic = (await store.GetRunAsync(runId, None))!.Statistic;
 
         await store.UpdateStatisticsAsync(user.Id, new Dictionary<string, double> { [statistic] = 20 }, overwrite: false, 1_200, None);
-        Assert.True((await store.GetRankedRunIdsAsync(statistic, StatisticVersions.Current, [user.Id], None)).ContainsKey(user.Id));
+        Assert.Equal(runId, await RankedRunIdAsync(store, statistic, user.Id));
         await store.UpdateStatisticsAsync(user.Id, new Dictionary<string, double> { [statistic] = 40 }, overwrite: false, 1_300, None);
-        Assert.False((await store.GetRankedRunIdsAsync(statistic, StatisticVersions.Current, [user.Id], None)).ContainsKey(user.Id));
+        Assert.Null(await RankedRunIdAsync(store, statistic, user.Id));
     }
 
     public static async Task ConcurrentVerifiersLeaseEachRunOnceAsync(SqlCloudStore store)
@@ -94,6 +93,15 @@ public static class RunQueueScenarios
         await store.CreateRunAsync(new NewRun(runId, user.Id, "Run_" + runId[..12], 7, 100, 1_000_000), None);
         Assert.Equal(SubmitOutcome.Accepted, await store.SubmitRunAsync(runId, user.Id, [1, 2, 3], 200, None));
         return (user, runId);
+    }
+
+    /// <summary>The run behind the user's value as both reads carry it: its ranking row, and the user looked up by id.</summary>
+    private static async Task<string?> RankedRunIdAsync(SqlCloudStore store, string statistic, long userId)
+    {
+        var row = Assert.Single(await store.GetRankingAsync(statistic, StatisticVersions.Current, 0, 100, None), entry => entry.UserId == userId);
+        var user = Assert.Single(await store.GetRankedUsersAsync(statistic, StatisticVersions.Current, [userId], None));
+        Assert.Equal(row.RunId, user.RunId);
+        return row.RunId;
     }
 
     /// <summary>Leases runs until it gets <paramref name="runId"/>, settling others on the way as rejected.</summary>
