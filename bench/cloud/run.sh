@@ -270,7 +270,7 @@ step "redis-benchmark: one index update (the service's script)"
 measure rb_upload redis EVAL "$(lua_script UpdateScript)" 3 "$set_key" "$set_key:members" "$set_key:ready" "$middle_user" "$middle" 4000 1
 # The users the Redis path then reads from PostgreSQL by id: the top 100, and five around a player.
 ids() { redis-cli -h "$redis_host" -p "$redis_port" ZREVRANGE "$set_key" "$1" "$2" | while read -r m; do echo $(( 0x7FFFFFFFFFFFFFFF - 0x${m:16} )); done | paste -sd, -; }
-echo "SELECT u.id, u.nickname, u.password_hash, u.created_at FROM users u WHERE u.id = ANY('{$(ids 0 99)}'::bigint[]);" >"$work/users100.sql"
+echo "SELECT u.id, u.nickname, u.created_at, s.run_id FROM users u LEFT JOIN statistics s ON s.user_id = u.id AND s.name = 'LevelRank' AND s.version = 0 WHERE u.id = ANY('{$(ids 0 99)}'::bigint[]);" >"$work/users100.sql"
 echo "SELECT u.id, u.nickname, u.password_hash, u.created_at FROM users u WHERE u.id = ANY('{$(ids 499998 500002)}'::bigint[]);" >"$work/users5.sql"
 step "pgbench: the top 100's users by id"; measure pg_users100 pgbench "$work/users100.sql"
 step "pgbench: five users by id"; measure pg_users5 pgbench "$work/users5.sql"
