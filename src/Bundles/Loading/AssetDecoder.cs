@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Stormdrop.Bundles.Format;
 using Stormdrop.Engine;
 using Stormdrop.Engine.Audio;
@@ -9,6 +10,11 @@ namespace Stormdrop.Bundles.Loading;
 /// <summary>Which entries an asset is read from and how their bytes become engine assets.</summary>
 internal static class AssetDecoder
 {
+    // A large sheet is held at its full size until it is shrunk for the window: decoded one at a
+    // time, two of them never add up at the peak, and the small ones decode beside them.
+    private const long LargeImagePixels = 2_000_000;
+    private static readonly SemaphoreSlim LargeImages = new(1, 1);
+
     /// <summary>The form a load of <paramref name="requested"/> makes of an asset of <paramref name="kind"/>, or null when that type is not one of it.</summary>
     public static AssetForm? FormFor(AssetKind kind, Type requested)
     {
@@ -42,7 +48,13 @@ internal static class AssetDecoder
         _ => [location],
     };
 
-    /// <summary>The asset from its entries' bytes; on the frame loop, since it makes engine objects.</summary>
+    /// <summary>Whether a form decodes without the frame loop: everything but a template, which loads the assets it uses through the package.</summary>
+    public static bool DecodesOffLoop(AssetForm form) => form != AssetForm.Template;
+
+    /// <summary>
+    /// The asset from its entries' bytes. Images are decoded and shrunk to the window's size here, so
+    /// that their first draw only uploads them; a template only on the frame loop.
+    /// </summary>
     public static EngineObject Decode(string location, AssetForm form, BundleEntry[] entries, byte[][] bytes, Func<byte[], string, EngineObject> readTemplate)
     {
         var name = location[(location.LastIndexOf('/') + 1)..];
@@ -50,9 +62,9 @@ internal static class AssetDecoder
         {
             return form switch
             {
-                AssetForm.Texture or AssetForm.AtlasTexture => (EngineObject)Texture.FromPng(name, bytes[0]),
-                AssetForm.Sprite => Sprite.FromTexture(Texture.FromPng(name, bytes[0])),
-                AssetForm.Atlas => SpriteAtlas.FromSheet(name, Texture.FromPng(name, bytes[1]), bytes[0]),
+                AssetForm.Texture or AssetForm.AtlasTexture => (EngineObject)ForWindow(name, bytes[0]),
+                AssetForm.Sprite => Sprite.FromTexture(ForWindow(name, bytes[0])),
+                AssetForm.Atlas => SpriteAtlas.FromSheet(name, ForWindow(name, bytes[1]), bytes[0]),
                 AssetForm.Audio => AudioClip.FromBytes(name, entries[0].Extension, bytes[0]),
                 AssetForm.Font => new Font(name, bytes[0]),
                 AssetForm.Template => readTemplate(bytes[0], name),
@@ -64,6 +76,34 @@ internal static class AssetDecoder
             throw new InvalidDataException(e.Message, e);
         }
     }
+
+    /// <summary>The PNG decoded and shrunk to the size the window shows it at.</summary>
+    private static Texture ForWindow(string name, byte[] png)
+    {
+        var large = PixelsOf(png) >= LargeImagePixels;
+        if (large)
+        {
+            LargeImages.Wait();
+        }
+
+        try
+        {
+            var texture = Texture.FromPng(name, png);
+            texture.ShrinkForWindow();
+            return texture;
+        }
+        finally
+        {
+            if (large)
+            {
+                LargeImages.Release();
+            }
+        }
+    }
+
+    /// <summary>Width × height from a PNG's header, 0 when it has none; the decoder checks the rest.</summary>
+    private static long PixelsOf(ReadOnlySpan<byte> png) =>
+        png.Length >= 24 ? (long)BinaryPrimitives.ReadUInt32BigEndian(png[16..]) * BinaryPrimitives.ReadUInt32BigEndian(png[20..]) : 0;
 
     /// <summary>Frees what a decoded asset holds once no handle does.</summary>
     public static void Free(EngineObject asset)

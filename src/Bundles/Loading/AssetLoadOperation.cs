@@ -6,7 +6,8 @@ namespace Stormdrop.Bundles.Loading;
 
 /// <summary>
 /// Loads one asset of a package in one form, shared by every handle to it: reads its entries from
-/// its bundle off the frame loop, then decodes them on it. The asset is freed by
+/// its bundle and decodes them off the frame loop (a template is decoded on it), so that the
+/// assets of an asynchronous load decode side by side. The asset is freed by
 /// <see cref="BundlePackage.UnloadUnusedAssets"/> once no handle holds it.
 /// </summary>
 internal sealed class AssetLoadOperation(BundlePackage package, ManifestAsset asset, AssetForm form) : BundleOperation
@@ -45,10 +46,18 @@ internal sealed class AssetLoadOperation(BundlePackage package, ManifestAsset as
             }
         }
 
-        var read = OffLoop(() => Array.ConvertAll(entries, reader.Read));
-        yield return read;
-        var bytes = read.GetAwaiter().GetResult();
-        Result = AssetDecoder.Decode(Asset.Location, Form, entries, bytes, ReadTemplate);
+        if (AssetDecoder.DecodesOffLoop(Form))
+        {
+            var decoded = OffLoop(() => AssetDecoder.Decode(Asset.Location, Form, entries, Array.ConvertAll(entries, reader.Read), ReadTemplate));
+            yield return decoded;
+            Result = decoded.GetAwaiter().GetResult();
+        }
+        else
+        {
+            var read = OffLoop(() => Array.ConvertAll(entries, reader.Read));
+            yield return read;
+            Result = AssetDecoder.Decode(Asset.Location, Form, entries, read.GetAwaiter().GetResult(), ReadTemplate);
+        }
     }
 
     private protected override void OnFinished()

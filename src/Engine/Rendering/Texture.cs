@@ -17,7 +17,8 @@ public sealed class Texture : EngineObject, IDisposable
     private readonly byte[]? _png;
     private byte[]? _pixels;
     // A PNG's pixels as decoded, outside the managed heap so that they go back to the system at
-    // once when freed after the upload; copied into _pixels instead when read first.
+    // once when freed after the upload; copied into _pixels instead when read first. Smaller than
+    // the texture once shrunk ahead for the window (ShrinkForWindow).
     private Image _decoded;
     private Texture2D _gpu;
     private int _uploadedFor;
@@ -145,6 +146,25 @@ public sealed class Texture : EngineObject, IDisposable
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
 
+    /// <summary>
+    /// Shrinks a smooth PNG texture's decoded pixels now to the size the window shows them at, so
+    /// that its first draw only uploads them. For loaders that decode art off the frame loop: safe
+    /// on any thread while nothing draws or reads the texture yet.
+    /// </summary>
+    public void ShrinkForWindow()
+    {
+        if (!_smooth || !HasDecoded)
+        {
+            return;
+        }
+
+        var (width, height) = UploadSize(Display.TextureScale);
+        if (width < _decoded.Width || height < _decoded.Height)
+        {
+            Raylib.ImageResize(ref _decoded, width, height);
+        }
+    }
+
     /// <summary>Frees the copy on the graphics card; the pixels stay readable and upload again when drawn.</summary>
     public void Dispose()
     {
@@ -209,14 +229,19 @@ public sealed class Texture : EngineObject, IDisposable
             Raylib.UnloadTexture(_gpu);
         }
 
+        var (width, height) = UploadSize(scale);
+        if (HasDecoded && (_decoded.Width < width || _decoded.Height < height))
+        {
+            // Shrunk ahead for a smaller window than this one.
+            ReleaseDecoded();
+        }
+
         // After a first upload a PNG's pixels are gone: decode them again for a larger copy.
-        if (_decoded.Data == null && _pixels is null && _png is not null)
+        if (!HasDecoded && _pixels is null && _png is not null)
         {
             _decoded = Decode(Name, _png);
         }
 
-        var width = Math.Max(1, (int)MathF.Ceiling(Width * scale));
-        var height = Math.Max(1, (int)MathF.Ceiling(Height * scale));
         var shrink = width < Width || height < Height;
         fixed (byte* data = _pixels)
         {
@@ -230,7 +255,7 @@ public sealed class Texture : EngineObject, IDisposable
                 // Decoded pixels go after the upload anyway, so they shrink in place; kept ones are copied first.
                 var image = _decoded.Data != null ? _decoded : Raylib.ImageCopy(pixels);
                 _decoded = default;
-                if (shrink)
+                if (image.Width != width || image.Height != height)
                 {
                     Raylib.ImageResize(ref image, width, height);
                 }
@@ -249,6 +274,11 @@ public sealed class Texture : EngineObject, IDisposable
         }
     }
 
+    private (int Width, int Height) UploadSize(float scale) =>
+        (Math.Max(1, (int)MathF.Ceiling(Width * scale)), Math.Max(1, (int)MathF.Ceiling(Height * scale)));
+
+    private unsafe bool HasDecoded => _decoded.Data != null;
+
     /// <summary>Whether the decoded pixels are held in main memory right now.</summary>
     internal unsafe bool HasCpuPixels => _pixels is not null || _decoded.Data != null;
 
@@ -260,7 +290,12 @@ public sealed class Texture : EngineObject, IDisposable
             ObjectDisposedException.ThrowIf(IsDestroyed, this);
             if (_pixels is null)
             {
-                if (_decoded.Data == null)
+                if (HasDecoded && (_decoded.Width != Width || _decoded.Height != Height))
+                {
+                    ReleaseDecoded();
+                }
+
+                if (!HasDecoded)
                 {
                     _decoded = Decode(Name, _png);
                 }

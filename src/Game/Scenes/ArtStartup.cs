@@ -69,7 +69,7 @@ public static class ArtStartup
         try
         {
             Open(host, PlayMode.Offline);
-            return GameArtLoader.Load();
+            return LoadSet(host);
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
@@ -90,6 +90,12 @@ public static class ArtStartup
             downloads[progress.BundleName] = progress;
             screen.ShowDownload(downloads.Values.Sum(d => d.BytesReceived) / (float)Math.Max(1, downloads.Values.Sum(d => d.TotalBytes)));
         };
+        return LoadSet(host);
+    }
+
+    /// <summary>Loads the art set while the start-up screen is drawn: its assets decode side by side on the pool.</summary>
+    private static GameArtSet LoadSet(GameHost host)
+    {
         var loading = GameArtLoader.LoadAsync();
         Run(host, () => loading.IsCompleted, limit: null);
         return loading.GetAwaiter().GetResult();

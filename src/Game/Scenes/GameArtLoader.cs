@@ -42,21 +42,6 @@ internal static class GameArtLoader
         }
     }
 
-    /// <summary>Loads the whole set at once; the first asset that does not load fails it.</summary>
-    /// <exception cref="Exception">The facade's error for the asset that failed, its cause inside.</exception>
-    public static GameArtSet Load()
-    {
-        var loaded = new Dictionary<string, EngineObject>(StringComparer.Ordinal);
-        foreach (var (key, type) in Assets())
-        {
-            loaded[key] = type == typeof(SpriteAtlas) ? Required(AssetsController.Load<SpriteAtlas>(key), key)
-                : type == typeof(Font) ? Required(AssetsController.Load<Font>(key), key)
-                : Required(AssetsController.Load<AudioClip>(key), key);
-        }
-
-        return Assemble(loaded);
-    }
-
     /// <summary>Loads the whole set in the background, every asset at once; the task fails with the first asset that does not load.</summary>
     public static async Task<GameArtSet> LoadAsync()
     {

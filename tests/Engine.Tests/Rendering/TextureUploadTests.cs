@@ -90,6 +90,34 @@ public sealed class TextureUploadTests
         }
     }
 
+    [WindowFact]
+    public void A_png_shrunk_ahead_for_the_window_uploads_at_that_size_and_still_reads_at_its_own()
+    {
+        var window = new WindowFixture();
+        var drawn = Texture.FromPngFile(TestAssets.Path("quadrants.png"));
+        var read = Texture.FromPngFile(TestAssets.Path("quadrants.png"));
+        try
+        {
+            WindowThread.Run(() =>
+            {
+                var host = window.NewRun(450, 800);
+                new GameObject("Main Camera").AddComponent<Camera>();
+                drawn.ShrinkForWindow();
+                read.ShrinkForWindow();
+                AssertQuadrants(read);
+
+                new GameObject("Drawn").AddComponent<SpriteRenderer>().Sprite = Sprite.FromTexture(drawn, pixelsPerUnit: 8f);
+                host.Step();
+                Assert.Equal((5, 5), (drawn.Gpu.Width, drawn.Gpu.Height)); // 5/8 of 8 pixels
+                AssertQuadrants(drawn);
+            });
+        }
+        finally
+        {
+            window.Dispose();
+        }
+    }
+
     private static void AssertQuadrants(Texture texture)
     {
         Assert.Equal(Color.Red, texture.GetPixel(0, 0));
