@@ -4,7 +4,8 @@ namespace Stormdrop.Engine.Audio;
 
 /// <summary>
 /// A sound decoded from a WAV or OGG file. Decoding needs no audio device; the sound is handed to
-/// the device the first time it plays there. One-shots play on a few voices of their own, so
+/// the device the first time it plays there. Decoded after the device was found missing, a clip
+/// keeps only its length: it can never play in this process. One-shots play on a few voices of their own, so
 /// several can overlap each other and what their source is playing. Destroying a clip stops the
 /// sources playing it and frees the sound at once; sources then play nothing for it.
 /// </summary>
@@ -16,14 +17,14 @@ public sealed class AudioClip : EngineObject, IDisposable
     private Wave _wave;
     private Sound _sound;
     private bool _loaded;
+    private bool _disposed;
     private int _nextVoice;
 
-    private AudioClip(string name, Wave wave)
+    private AudioClip(string name, Wave wave, float length)
     {
         Name = name;
         _wave = wave;
-        // The binding's SampleCount is raylib's frame count: samples per channel.
-        Length = wave.SampleRate == 0 ? 0 : wave.SampleCount / (float)wave.SampleRate;
+        Length = length;
     }
 
     public override string Name
@@ -66,11 +67,20 @@ public sealed class AudioClip : EngineObject, IDisposable
             throw new InvalidDataException($"\"{name}\" could not be decoded as {extension[1..].ToUpperInvariant()} audio.");
         }
 
-        return new AudioClip(name, wave);
+        // The binding's SampleCount is raylib's frame count: samples per channel.
+        var length = wave.SampleCount / (float)wave.SampleRate;
+        if (AudioDevice.IsUnavailable)
+        {
+            Raylib.UnloadWave(wave);
+            wave = default;
+        }
+
+        return new AudioClip(name, wave, length);
     }
 
     public void Dispose()
     {
+        _disposed = true;
         Unload();
         if (HasWave)
         {
@@ -81,13 +91,16 @@ public sealed class AudioClip : EngineObject, IDisposable
 
     private unsafe bool HasWave => _wave.Data != null;
 
+    /// <summary>Whether the decoded samples are held in main memory.</summary>
+    internal bool HasSamples => HasWave;
+
     public override string ToString() => $"{Name} ({Length:0.00} s)";
 
-    /// <summary>A clip of its own with a copy of the decoded sound.</summary>
+    /// <summary>A clip of its own with a copy of the decoded sound, if it has one.</summary>
     internal override EngineObject CopyAsset()
     {
-        ObjectDisposedException.ThrowIf(!HasWave, this);
-        return new AudioClip(Name, Raylib.WaveCopy(_wave));
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return new AudioClip(Name, HasWave ? Raylib.WaveCopy(_wave) : default, Length);
     }
 
     private protected override void MarkForDestroy()

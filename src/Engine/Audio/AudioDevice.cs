@@ -5,22 +5,24 @@ namespace Stormdrop.Engine.Audio;
 
 /// <summary>
 /// The sound output. The window host opens it; without one (no device, or the headless host) the
-/// game runs silently, and audio sources still keep their state.
+/// game runs silently, and audio sources still keep their state. A device that could not be opened
+/// is not looked for again in the same process.
 /// </summary>
 public static class AudioDevice
 {
     private static readonly List<AudioClip> Loaded = [];
 
-    private static bool _warned;
-
     public static bool IsOpen { get; private set; }
 
-    /// <summary>Opens the default output; when there is none, logs one warning (once per process) and stays silent.</summary>
+    /// <summary>True once opening the output failed: the process plays silent from then on, and clips keep no samples.</summary>
+    public static bool IsUnavailable { get; internal set; }
+
+    /// <summary>Opens the default output; when there is none, logs one warning and stays silent for the rest of the process.</summary>
     public static bool Open()
     {
-        if (IsOpen)
+        if (IsOpen || IsUnavailable)
         {
-            return true;
+            return IsOpen;
         }
 
         var problem = AlsaOutput.WhyUnusable() is { } alsa ? $"ALSA's default output: {alsa}" : null;
@@ -37,9 +39,9 @@ public static class AudioDevice
             }
         }
 
-        if (!IsOpen && !_warned)
+        if (!IsOpen)
         {
-            _warned = true;
+            IsUnavailable = true;
             Log.Warning($"No audio device could be opened ({problem ?? "the audio library found none"}); the game plays silent.");
         }
 

@@ -26,6 +26,29 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_decoded_once_no_device_could_be_opened_keeps_its_length_and_no_samples()
+    {
+        var wasUnavailable = AudioDevice.IsUnavailable;
+        try
+        {
+            AudioDevice.IsUnavailable = false;
+            using var kept = AudioClip.FromBytes("kept", ".wav", TestWave.Create(0.5f));
+            Assert.True(kept.HasSamples);
+
+            AudioDevice.IsUnavailable = true;
+            using var silent = AudioClip.FromBytes("silent", ".wav", TestWave.Create(1.5f, channels: 2));
+            Assert.Equal((1.5f, false), (silent.Length, silent.HasSamples));
+            var copy = (AudioClip)silent.CopyAsset();
+            Assert.Equal(1.5f, copy.Length);
+            EngineObject.Destroy(copy);
+        }
+        finally
+        {
+            AudioDevice.IsUnavailable = wasUnavailable;
+        }
+    }
+
+    [Fact]
     public void Bytes_that_are_no_audio_are_refused()
     {
         Assert.Throws<InvalidDataException>(() => AudioClip.FromBytes("junk", ".wav", "RIFF nothing here"u8));
