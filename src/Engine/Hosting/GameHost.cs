@@ -162,6 +162,12 @@ public abstract class GameHost : IGameHost
     /// <summary>Runs <paramref name="frames"/> frames now.</summary>
     public abstract void Step(int frames = 1);
 
+    /// <summary>
+    /// Runs one frame of a loading screen, which mostly waits for work on other threads: a host that
+    /// paces its frames runs it sooner than the frame rate would, so the work is seen done sooner.
+    /// </summary>
+    public virtual void StepWhileLoading() => Step();
+
     /// <summary>Runs one frame; a host that cannot (its window closed) stops running instead.</summary>
     protected abstract void RunFrame();
 

@@ -15,6 +15,8 @@ namespace Stormdrop.Engine.Hosting;
 /// </summary>
 public sealed partial class WindowHost : GameHost
 {
+    private const int LoadingFrameRateFactor = 4;
+
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _lastFrameStart;
     private string? _screenshotPath;
@@ -67,6 +69,20 @@ public sealed partial class WindowHost : GameHost
         for (var i = 0; i < frames && IsRunning; i++)
         {
             RunFrame();
+        }
+    }
+
+    /// <summary>Runs one frame at up to four times the frame rate.</summary>
+    public override void StepWhileLoading()
+    {
+        Raylib.SetTargetFPS(Options.TargetFrameRate * LoadingFrameRateFactor);
+        try
+        {
+            Step();
+        }
+        finally
+        {
+            Raylib.SetTargetFPS(Options.TargetFrameRate);
         }
     }
 

@@ -129,7 +129,7 @@ public static class ArtStartup
                 throw new TimeoutException($"the package did not open in {limit?.TotalSeconds:F0} s");
             }
 
-            host.Step();
+            host.StepWhileLoading();
         }
     }
 
