@@ -8,12 +8,17 @@ namespace Stormdrop.Benchmarks.Game;
 /// The game's start-up to its first drawn frame (the embedded service included) and its resident
 /// memory during a minute of autoplay, against a plain Raylib-cs window in the same run: the two
 /// programs are started alternately, each a fresh process, timed from process start to the end of
-/// its first frame as each reports it, and their peak resident set read from /proc while they run.
+/// its first frame as each reports it, and their peak resident set read from /proc while they run
+/// (the game playing the same seeded games in every build).
 /// Given another build of the game (its Stormdrop.dll), that one is started in turn with the two and
 /// compared with this one.
 /// </summary>
 internal static partial class GameStartupRun
 {
+    // The same games in every build: a run's seed decides how far the pilot gets, and with it how
+    // much of the game (result screens, rankings, verifications) the minute goes through.
+    private static readonly string[] PlayArguments = ["--autoplay", "--frames", "3600", "--seed", "5"];
+
     /// <param name="baseline">Another build's Stormdrop.dll (main's, a published one) measured in the same runs, if any.</param>
     public static void Run(int runs, string? baseline = null)
     {
@@ -47,7 +52,7 @@ internal static partial class GameStartupRun
         }
 
         var playFolder = Directory.CreateTempSubdirectory("bench-memory-").FullName;
-        var gamePeak = PeakResidentMegabytes(Start(GameRoot.Program, "--autoplay", "--frames", "3600", "--data-dir", playFolder));
+        var gamePeak = PeakResidentMegabytes(Start(GameRoot.Program, [.. PlayArguments, "--data-dir", playFolder]));
         var emptyPeak = PeakResidentMegabytes(Start(typeof(GameStartupRun).Assembly.Location, "empty-window", "3600"));
         Directory.Delete(playFolder, recursive: true);
         Console.WriteLine("Peak resident memory over 3,600 frames (a minute at 60 fps; the game autoplays):");
@@ -57,7 +62,7 @@ internal static partial class GameStartupRun
         if (baseline is not null)
         {
             var otherFolder = Directory.CreateTempSubdirectory("bench-memory-").FullName;
-            var otherPeak = PeakResidentMegabytes(Start(baseline, "--autoplay", "--frames", "3600", "--data-dir", otherFolder));
+            var otherPeak = PeakResidentMegabytes(Start(baseline, [.. PlayArguments, "--data-dir", otherFolder]));
             Directory.Delete(otherFolder, recursive: true);
             Console.WriteLine($"  the other build:        {otherPeak:F0} MB");
             Console.WriteLine($"  game / other build:     {gamePeak / otherPeak:F2}");
