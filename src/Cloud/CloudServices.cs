@@ -85,7 +85,7 @@ internal static class CloudServices
         return services;
     }
 
-    /// <summary>JSON rules, problem documents, the OpenAPI document, the leaderboards and their page cache, run verification.</summary>
+    /// <summary>JSON rules, problem documents, the leaderboards and their page cache, run verification.</summary>
     public static IServiceCollection AddCloudApi(this IServiceCollection services)
     {
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict);
@@ -93,7 +93,6 @@ internal static class CloudServices
         services.AddExceptionHandler<ServiceFailureHandler>();
         services.AddSingleton<RejectionCounter>();
         services.AddHostedService(provider => provider.GetRequiredService<RejectionCounter>());
-        services.AddOpenApi();
         services.AddSingleton(provider => new LeaderboardCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Leaderboards));
         services.AddSingleton(provider => new StatisticCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Statistics));
         services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section)
@@ -107,4 +106,7 @@ internal static class CloudServices
         });
         return services;
     }
+
+    /// <summary>The OpenAPI document's services, for the clients of a deployed service.</summary>
+    public static IServiceCollection AddCloudApiDocument(this IServiceCollection services) => services.AddOpenApi();
 }
