@@ -46,8 +46,7 @@ internal static class CloudServices
         var connectionString = configuration.GetConnectionString(CloudApplication.ConnectionStringName);
         if (!CloudStoreFactory.IsSqlite(connectionString))
         {
-            services.AddSingleton(_ => PostgresDataSources.Create(connectionString!,
-                configuration.GetValue($"{CloudOptions.Section}:DatabasePoolSize", PostgresDataSources.DefaultPoolSize)));
+            PostgresDataSources.AddTo(services, connectionString!, configuration.GetValue($"{CloudOptions.Section}:DatabasePoolSize", PostgresDataSources.DefaultPoolSize));
         }
         services.AddSingleton(provider =>
         {
