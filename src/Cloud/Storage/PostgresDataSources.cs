@@ -31,9 +31,9 @@ public static class PostgresDataSources
     private static readonly string[] SslModeKeywords = ["SSL Mode", "SslMode"];
 
     /// <summary>
-    /// Registers the data source <see cref="Create"/> makes. Kept out of the callers that choose the
-    /// store: the JIT loads every assembly a method's types come from when it compiles the method,
-    /// so a service on SQLite would map the driver without ever using it (nor when inlined).
+    /// Registers the data source <see cref="Create"/> makes. Kept out of (and never inlined into) the
+    /// method that chooses the store: the JIT loads the assembly of every type a method names when it
+    /// compiles the method, so a service on SQLite would map the driver without ever using it.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static IServiceCollection AddTo(IServiceCollection services, string connectionString, int poolSize) =>
