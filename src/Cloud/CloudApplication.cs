@@ -19,7 +19,8 @@ internal static class CloudApplication
 
     /// <param name="slim">
     /// The builder without what only a deployed service uses (HTTPS and HTTP/3 in the server,
-    /// hosting start-up assemblies, the debug and event-source logs), as the game's embedded copy runs.
+    /// hosting start-up assemblies, the debug and event-source logs, the OpenAPI document), as the
+    /// game's embedded copy runs.
     /// </param>
     public static WebApplication Create(string[] args, Action<WebApplicationBuilder>? configure = null, Action<IServiceCollection>? replace = null, bool slim = false)
     {
@@ -38,10 +39,18 @@ internal static class CloudApplication
             .AddCloudRedis(builder.Configuration)
             .AddCloudRanking()
             .AddCloudMetrics(builder.Configuration);
+        if (!slim)
+        {
+            builder.Services.AddCloudApiDocument();
+        }
         replace?.Invoke(builder.Services);
 
         var app = builder.Build();
         app.UseCloudPipeline().MapCloudEndpoints();
+        if (!slim)
+        {
+            app.MapCloudApiDocument();
+        }
         return app;
     }
 

@@ -32,6 +32,12 @@ internal static class CloudEndpoints
         v1.MapRunEndpoints();
         app.MapLeaderboardPage();
         app.MapHealthEndpoints();
+        return app;
+    }
+
+    /// <summary>The OpenAPI document at /openapi/v1.json; needs <see cref="CloudServices.AddCloudApiDocument"/>.</summary>
+    public static IEndpointRouteBuilder MapCloudApiDocument(this IEndpointRouteBuilder app)
+    {
         app.MapOpenApi();
         return app;
     }

@@ -46,8 +46,7 @@ internal static class CloudServices
         var connectionString = configuration.GetConnectionString(CloudApplication.ConnectionStringName);
         if (!CloudStoreFactory.IsSqlite(connectionString))
         {
-            services.AddSingleton(_ => PostgresDataSources.Create(connectionString!,
-                configuration.GetValue($"{CloudOptions.Section}:DatabasePoolSize", PostgresDataSources.DefaultPoolSize)));
+            PostgresDataSources.AddTo(services, connectionString!, configuration.GetValue($"{CloudOptions.Section}:DatabasePoolSize", PostgresDataSources.DefaultPoolSize));
         }
         services.AddSingleton(provider =>
         {
@@ -85,7 +84,7 @@ internal static class CloudServices
         return services;
     }
 
-    /// <summary>JSON rules, problem documents, the OpenAPI document, the leaderboards and their page cache, run verification.</summary>
+    /// <summary>JSON rules, problem documents, the leaderboards and their page cache, run verification.</summary>
     public static IServiceCollection AddCloudApi(this IServiceCollection services)
     {
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict);
@@ -93,7 +92,6 @@ internal static class CloudServices
         services.AddExceptionHandler<ServiceFailureHandler>();
         services.AddSingleton<RejectionCounter>();
         services.AddHostedService(provider => provider.GetRequiredService<RejectionCounter>());
-        services.AddOpenApi();
         services.AddSingleton(provider => new LeaderboardCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Leaderboards));
         services.AddSingleton(provider => new StatisticCatalog(provider.GetRequiredService<IOptions<CloudOptions>>().Value.Statistics));
         services.AddOptions<VerificationOptions>().BindConfiguration(VerificationOptions.Section)
@@ -107,4 +105,7 @@ internal static class CloudServices
         });
         return services;
     }
+
+    /// <summary>The OpenAPI document's services, for the clients of a deployed service.</summary>
+    public static IServiceCollection AddCloudApiDocument(this IServiceCollection services) => services.AddOpenApi();
 }

@@ -19,11 +19,11 @@ internal static class AccountEndpoints
             .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status409Conflict).ProducesProblem(StatusCodes.Status429TooManyRequests);
         v1.MapPost("/sessions", LogInAsync)
             .ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status403Forbidden).ProducesProblem(StatusCodes.Status429TooManyRequests);
-        v1.MapGet("/users/me", GetMe).AddEndpointFilter<SessionFilter>()
+        v1.MapGet("/users/me", GetMe).RequireSession()
             .ProducesProblem(StatusCodes.Status401Unauthorized);
-        v1.MapDelete("/sessions/current", LogOutAsync).AddEndpointFilter<SessionFilter>()
+        v1.MapDelete("/sessions/current", LogOutAsync).RequireSession()
             .ProducesProblem(StatusCodes.Status401Unauthorized);
-        v1.MapDelete("/users/me", DeleteAccountAsync).AddEndpointFilter<SessionFilter>()
+        v1.MapDelete("/users/me", DeleteAccountAsync).RequireSession()
             .ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status429TooManyRequests);
         return v1;
     }

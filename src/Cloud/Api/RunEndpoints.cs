@@ -19,9 +19,9 @@ internal static class RunEndpoints
 
     public static IEndpointRouteBuilder MapRunEndpoints(this IEndpointRouteBuilder v1)
     {
-        v1.MapPost("/runs", StartAsync).AddEndpointFilter<SessionFilter>()
+        v1.MapPost("/runs", StartAsync).RequireSession()
             .ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status429TooManyRequests);
-        v1.MapPut("/runs/{runId}", SubmitAsync).AddEndpointFilter<SessionFilter>()
+        v1.MapPut("/runs/{runId}", SubmitAsync).RequireSession()
             .Produces<RunResponse>().ProducesProblem(StatusCodes.Status401Unauthorized).ProducesProblem(StatusCodes.Status403Forbidden)
             .ProducesProblem(StatusCodes.Status404NotFound).ProducesProblem(StatusCodes.Status409Conflict)
             .ProducesProblem(StatusCodes.Status410Gone).ProducesProblem(StatusCodes.Status413PayloadTooLarge);

@@ -12,7 +12,7 @@ internal static class StatisticsEndpoints
 
     public static IEndpointRouteBuilder MapStatisticsEndpoints(this IEndpointRouteBuilder v1)
     {
-        v1.MapPost("/users/me/statistics", UpdateAsync).AddEndpointFilter<SessionFilter>()
+        v1.MapPost("/users/me/statistics", UpdateAsync).RequireSession()
             .ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized);
         return v1;
     }

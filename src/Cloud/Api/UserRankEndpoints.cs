@@ -17,7 +17,7 @@ internal static class UserRankEndpoints
     public static IEndpointRouteBuilder MapUserRankEndpoints(this IEndpointRouteBuilder v1)
     {
         // The literal "me" wins over the parameter, so the session's own rank never reads "me" as an id.
-        v1.MapGet("/leaderboards/{statistic}/users/me/rank", GetOwnRankAsync).AddEndpointFilter<SessionFilter>()
+        v1.MapGet("/leaderboards/{statistic}/users/me/rank", GetOwnRankAsync).RequireSession()
             .Produces<UserRankResponse>().ProducesProblem(StatusCodes.Status400BadRequest).ProducesProblem(StatusCodes.Status401Unauthorized)
             .ProducesProblem(StatusCodes.Status404NotFound);
         v1.MapGet("/leaderboards/{statistic}/users/{userId}/rank", GetUserRankAsync)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Npgsql;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
@@ -14,10 +15,17 @@ internal static class MetricsServices
     public static IServiceCollection AddCloudMetrics(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddSingleton<CloudMetrics>();
-        if (ManagementUrls(configuration) is not { Count: > 0 } urls)
-        {
-            return services;
-        }
+        return ManagementUrls(configuration) is { Count: > 0 } urls ? services.AddExporter(urls) : services;
+    }
+
+    /// <summary>Whether the service collects metrics: only with a management address to serve them on.</summary>
+    public static bool Enabled(IConfiguration configuration) => ManagementUrls(configuration).Count > 0;
+
+    // A method of its own, so a service without metrics never loads OpenTelemetry: the JIT loads the
+    // assemblies of every type a method names when it compiles it (an inlined method's too).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IServiceCollection AddExporter(this IServiceCollection services, List<string> urls)
+    {
         services.AddOpenTelemetry()
             .ConfigureResource(resource => resource.AddService("stormdrop-cloud"))
             .WithMetrics(metrics => metrics
@@ -32,9 +40,6 @@ internal static class MetricsServices
         services.AddHostedService(provider => provider.GetRequiredService<ManagementServer>());
         return services;
     }
-
-    /// <summary>Whether the service collects metrics: only with a management address to serve them on.</summary>
-    public static bool Enabled(IConfiguration configuration) => ManagementUrls(configuration).Count > 0;
 
     private static List<string> ManagementUrls(IConfiguration configuration) =>
         [.. (configuration[$"{CloudOptions.Section}:{nameof(CloudOptions.ManagementUrls)}"] ?? "")

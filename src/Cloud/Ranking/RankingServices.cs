@@ -26,7 +26,8 @@ internal static class RankingServices
     /// <summary>The index alone, which every change of a ranked value is applied to.</summary>
     public static IServiceCollection AddCloudRankingIndex(this IServiceCollection services)
     {
-        if (services.Any(service => service.ServiceType == typeof(IConnectionMultiplexer)))
+        // Registered with the Redis connection; asked for in its stead so that without Redis its client is not loaded.
+        if (services.Any(service => service.ServiceType == typeof(RedisHealth)))
         {
             services.AddSingleton<RankingIndexBoards>();
             services.AddSingleton(provider => new RedisRankingIndex(provider.GetRequiredService<IConnectionMultiplexer>().GetDatabase(),

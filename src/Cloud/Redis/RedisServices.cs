@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
@@ -13,11 +14,15 @@ internal static class RedisServices
         services.AddOptions<RedisOptions>().Bind(configuration.GetSection(CloudOptions.Section)).ValidateOnStart();
         services.AddSingleton<IValidateOptions<RedisOptions>, RedisOptionsValidator>();
         var settings = configuration.GetSection(CloudOptions.Section).Get<RedisOptions>() ?? new RedisOptions();
-        if (string.IsNullOrWhiteSpace(settings.Redis))
-        {
-            return services;
-        }
-        services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(ConnectionOptions(settings.Redis)));
+        return string.IsNullOrWhiteSpace(settings.Redis) ? services : services.AddRedisConnection(settings.Redis);
+    }
+
+    // A method of its own, so a service without Redis never loads its client: the JIT loads the
+    // assemblies of every type a method names when it compiles it (an inlined method's too).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IServiceCollection AddRedisConnection(this IServiceCollection services, string configuration)
+    {
+        services.AddSingleton<IConnectionMultiplexer>(_ => ConnectionMultiplexer.Connect(ConnectionOptions(configuration)));
         services.AddSingleton<RedisHealth>();
         // In place of the in-memory counters, so the attempt limits hold across every instance; those
         // stay for the times Redis cannot be used.

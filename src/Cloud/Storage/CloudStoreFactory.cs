@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Npgsql;
 
 namespace Stormdrop.Cloud.Storage;
@@ -16,11 +17,16 @@ public static class CloudStoreFactory
     {
         SqlCloudStore store = string.IsNullOrWhiteSpace(connectionString) ? SqliteCloudStore.InDirectory(SqliteCloudStore.FolderIn(dataDirectory))
             : IsSqlite(connectionString) ? new SqliteCloudStore(connectionString)
-            : new PostgresCloudStore(services.GetRequiredService<NpgsqlDataSource>());
+            : OnPostgres(services);
         if (services.GetService<ILoggerFactory>() is { } loggers)
         {
             store.FailureLog = loggers.CreateLogger(store.GetType());
         }
         return store;
     }
+
+    // A method of its own, so a service on SQLite never loads the PostgreSQL driver: the JIT loads
+    // the assemblies of every type a method names when it compiles it (an inlined method's too).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static PostgresCloudStore OnPostgres(IServiceProvider services) => new(services.GetRequiredService<NpgsqlDataSource>());
 }

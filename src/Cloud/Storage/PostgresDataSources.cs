@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using Npgsql;
 
 namespace Stormdrop.Cloud.Storage;
@@ -28,6 +29,15 @@ public static class PostgresDataSources
     private static readonly string[] AutoPrepareKeywords = ["Max Auto Prepare", "MaxAutoPrepare"];
     private static readonly string[] ResetKeywords = ["No Reset On Close", "NoResetOnClose"];
     private static readonly string[] SslModeKeywords = ["SSL Mode", "SslMode"];
+
+    /// <summary>
+    /// Registers the data source <see cref="Create"/> makes. Kept out of (and never inlined into) the
+    /// method that chooses the store: the JIT loads the assembly of every type a method names when it
+    /// compiles the method, so a service on SQLite would map the driver without ever using it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static IServiceCollection AddTo(IServiceCollection services, string connectionString, int poolSize) =>
+        services.AddSingleton(_ => Create(connectionString, poolSize));
 
     /// <summary>
     /// A data source on <paramref name="connectionString"/> with at most <paramref name="poolSize"/>

@@ -1,4 +1,6 @@
+using System.Data.Common;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -44,9 +46,8 @@ public static class StoreFailures
     {
         StoreUnavailableException unavailable => unavailable.Failure,
         StoreValueException refused => new(StoreFailureKind.Value, refused.Message),
-        PostgresException server => ClassifyServer(server),
-        NpgsqlException driver => ClassifyDriver(driver),
         SqliteException sqlite => ClassifySqlite(sqlite),
+        DbException database => ClassifyPostgres(database),
         // Raised by the sockets under the driver when it does not wrap them.
         SocketException or IOException => new(StoreFailureKind.Unavailable, Describe(error), ConnectionLost: true),
         TimeoutException => new(StoreFailureKind.Unavailable, "the database did not answer in time"),
@@ -66,6 +67,16 @@ public static class StoreFailures
             StoreFailureKind.Saturated => new StoreUnavailableException(failure, "The database has no free connection now.", error),
             _ => new StoreUnavailableException(failure, "The database is unavailable now.", error),
         },
+    };
+
+    // A method of its own, so a failure on SQLite never loads the PostgreSQL driver: the JIT loads the
+    // assembly of every type a method names when it compiles it (an inlined method's too).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static StoreFailure ClassifyPostgres(DbException error) => error switch
+    {
+        PostgresException server => ClassifyServer(server),
+        NpgsqlException driver => ClassifyDriver(driver),
+        _ => StoreFailure.NotAStoreFailure,
     };
 
     /// <summary>By the SQLSTATE the server sent (https://www.postgresql.org/docs/current/errcodes-appendix.html).</summary>
