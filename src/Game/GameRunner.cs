@@ -187,8 +187,7 @@ public sealed class GameRunner
             frames++;
             if (frames == 1)
             {
-                var startedAt = System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                Log.Info($"First frame drawn {(DateTime.Now - startedAt).TotalMilliseconds:F0} ms after the program started.");
+                Log.Info($"First frame drawn {ProgramClock.MillisecondsSinceStart:F0} ms after the program started.");
                 // What the start left behind (the art's file bytes, the service's set-up) would sit in
                 // the heap until a full collection that steady play seldom makes: collect it once,
                 // with the main screen already shown, and give the pages back.

@@ -26,15 +26,17 @@ internal static partial class GameStartupRun
         var game = new List<double>();
         var empty = new List<double>();
         var other = new List<double>();
+        var gameScreen = new List<double>();
+        var otherScreen = new List<double>();
         for (var i = 0; i < runs; i++)
         {
             var folder = Directory.CreateTempSubdirectory("bench-startup-").FullName;
-            game.Add(FirstFrame(Start(GameRoot.Program, "--frames", "2", "--data-dir", folder)));
+            game.Add(FirstFrame(Start(GameRoot.Program, "--frames", "2", "--data-dir", folder), gameScreen));
             empty.Add(FirstFrame(Start(typeof(GameStartupRun).Assembly.Location, "empty-window", "2")));
             if (baseline is not null)
             {
                 var baselineFolder = Directory.CreateTempSubdirectory("bench-startup-").FullName;
-                other.Add(FirstFrame(Start(baseline, "--frames", "2", "--data-dir", baselineFolder)));
+                other.Add(FirstFrame(Start(baseline, "--frames", "2", "--data-dir", baselineFolder), otherScreen));
                 Directory.Delete(baselineFolder, recursive: true);
             }
 
@@ -45,10 +47,12 @@ internal static partial class GameStartupRun
         Console.WriteLine($"  plain Raylib-cs window: {Median(empty):F0} ms");
         Console.WriteLine($"  the game:               {Median(game):F0} ms (embedded service, scene, art)");
         Console.WriteLine($"  game / plain:           {Median(game) / Median(empty):F2}");
+        WriteStartupScreen("the game", gameScreen, Median(empty));
         if (baseline is not null)
         {
             Console.WriteLine($"  the other build:        {Median(other):F0} ms ({baseline})");
             Console.WriteLine($"  game / other build:     {Median(game) / Median(other):F2}");
+            WriteStartupScreen("the other build", otherScreen, Median(empty));
         }
 
         var playFolder = Directory.CreateTempSubdirectory("bench-memory-").FullName;
@@ -83,13 +87,28 @@ internal static partial class GameStartupRun
         return Process.Start(start) ?? throw new InvalidOperationException($"{assembly} did not start.");
     }
 
-    private static double FirstFrame(Process process)
+    /// <summary>The built-in start-up screen, drawn before the art loads: what the player sees first.</summary>
+    private static void WriteStartupScreen(string build, List<double> times, double plain)
+    {
+        if (times.Count > 0)
+        {
+            Console.WriteLine($"  {build}'s start-up screen: {Median(times):F0} ms, {Median(times) / plain:F2} of the plain window");
+        }
+    }
+
+    /// <summary>The first frame of the game's scene; the start-up screen's time, where the build logs one, goes to <paramref name="startupScreens"/>.</summary>
+    private static double FirstFrame(Process process, List<double>? startupScreens = null)
     {
         var error = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         _ = error.Result;
         var match = FirstFrameLine().Match(output);
+        if (StartupScreenLine().Match(output) is { Success: true } screen)
+        {
+            startupScreens?.Add(double.Parse(screen.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+
         process.Dispose();
         return match.Success
             ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)
@@ -132,6 +151,9 @@ internal static partial class GameStartupRun
 
     [GeneratedRegex(@"First frame drawn (\d+) ms")]
     private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"Start-up screen drawn (\d+) ms")]
+    private static partial Regex StartupScreenLine();
 
     [GeneratedRegex(@"VmHWM:\s+(\d+) kB")]
     private static partial Regex HighWaterMark();

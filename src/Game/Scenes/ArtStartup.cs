@@ -44,6 +44,7 @@ public static class ArtStartup
         AssetsController.DebugElapsedTime = false;
         var screen = StartupScreen.Show();
         host.Step();
+        Log.Info($"Start-up screen drawn {ProgramClock.MillisecondsSinceStart:F0} ms after the program started.");
         // The helper reads the server from its setting; the command line's address takes its place.
         if (assetServer is not null)
         {
