@@ -15,7 +15,7 @@ namespace Stormdrop.Engine.Hosting;
 /// </summary>
 public sealed partial class WindowHost : GameHost
 {
-    private const int LoadingFrameRateFactor = 4;
+    private const int LoadingFrameRateFactor = 8;
 
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _lastFrameStart;
