@@ -72,7 +72,7 @@ public sealed partial class WindowHost : GameHost
         }
     }
 
-    /// <summary>Runs one frame at up to four times the frame rate.</summary>
+    /// <summary>Runs one frame at up to eight times the frame rate.</summary>
     public override void StepWhileLoading()
     {
         Raylib.SetTargetFPS(Options.TargetFrameRate * LoadingFrameRateFactor);
