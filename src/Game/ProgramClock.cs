@@ -1,8 +1,16 @@
+using System.Diagnostics;
+
 namespace Stormdrop.Game;
 
 /// <summary>Time since the process started, for the start-up's log lines.</summary>
 internal static class ProgramClock
 {
-    public static double MillisecondsSinceStart =>
-        (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    public static double MillisecondsSinceStart
+    {
+        get
+        {
+            using var process = Process.GetCurrentProcess();
+            return (DateTime.Now - process.StartTime).TotalMilliseconds;
+        }
+    }
 }

@@ -5,8 +5,8 @@ namespace Stormdrop.Engine.Audio;
 /// <summary>
 /// A sound decoded from a WAV or OGG file. Decoding needs no audio device; the sound is handed to
 /// the device the first time it plays there. Decoded after the device was found missing, a clip
-/// keeps only its length: it can never play in this process. One-shots play on a few voices of their own, so
-/// several can overlap each other and what their source is playing. Destroying a clip stops the
+/// keeps only its length: it can never play in this process. One-shots play on a few voices of
+/// their own, so several can overlap each other and what their source is playing. Destroying a clip stops the
 /// sources playing it and frees the sound at once; sources then play nothing for it.
 /// </summary>
 public sealed class AudioClip : EngineObject, IDisposable

@@ -246,14 +246,14 @@ public sealed class Texture : EngineObject, IDisposable
         fixed (byte* data = _pixels)
         {
             var pixels = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (_decoded.Data == null && !shrink)
+            if (!HasDecoded && !shrink)
             {
                 _gpu = Raylib.LoadTextureFromImage(pixels);
             }
             else
             {
                 // Decoded pixels go after the upload anyway, so they shrink in place; kept ones are copied first.
-                var image = _decoded.Data != null ? _decoded : Raylib.ImageCopy(pixels);
+                var image = HasDecoded ? _decoded : Raylib.ImageCopy(pixels);
                 _decoded = default;
                 if (image.Width != width || image.Height != height)
                 {
@@ -280,7 +280,7 @@ public sealed class Texture : EngineObject, IDisposable
     private unsafe bool HasDecoded => _decoded.Data != null;
 
     /// <summary>Whether the decoded pixels are held in main memory right now.</summary>
-    internal unsafe bool HasCpuPixels => _pixels is not null || _decoded.Data != null;
+    internal bool HasCpuPixels => _pixels is not null || HasDecoded;
 
     // Read once, then kept: whoever reads pixels tends to read many.
     private unsafe byte[] CpuPixels
@@ -308,9 +308,9 @@ public sealed class Texture : EngineObject, IDisposable
         }
     }
 
-    private unsafe void ReleaseDecoded()
+    private void ReleaseDecoded()
     {
-        if (_decoded.Data != null)
+        if (HasDecoded)
         {
             Raylib.UnloadImage(_decoded);
             _decoded = default;
